@@ -1,0 +1,100 @@
+namespace Brixel.Platform;
+
+/// <summary>Mono samples at a sample rate.</summary>
+public sealed class AudioClip
+{
+    public string Name;
+    public readonly float[] Samples;
+    public readonly int SampleRate;
+
+    public AudioClip(string name, float[] samples, int sampleRate)
+    {
+        Name = name;
+        Samples = samples;
+        SampleRate = sampleRate;
+    }
+
+    public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0f;
+}
+
+/// <summary>A sound played once on top of whatever else plays.</summary>
+public readonly record struct OneShot(AudioSource Source, AudioClip Clip, float Volume, float Pitch);
+
+/// <summary>The listener and the sounds started this frame; the host plays them.</summary>
+public sealed class AudioSystem
+{
+    float listenerVolume = 1f;
+    internal readonly List<OneShot> oneShots = new();
+
+    /// <summary>The global volume, 0..1.</summary>
+    public float ListenerVolume
+    {
+        get => listenerVolume;
+        set => listenerVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+    }
+
+    /// <summary>One-shot sounds started during the last frame.</summary>
+    public IReadOnlyList<OneShot> OneShotsThisFrame => oneShots;
+
+    /// <summary>Every clip name started since the engine began; tests read it.</summary>
+    public List<string> History { get; } = new();
+
+    internal void BeginFrame() => oneShots.Clear();
+
+    internal void Record(string clip)
+    {
+        if (History.Count < 4096) History.Add(clip);
+    }
+}
+
+/// <summary>Plays a clip: looping, once, or one-shot sounds that overlap earlier ones.</summary>
+public sealed class AudioSource : Component
+{
+    public AudioClip? Clip;
+    public float Volume = 1f;
+    public float Pitch = 1f;
+    public bool Loop;
+    public bool PlayOnAwake;
+    /// <summary>Ignores the listener volume (music that has its own toggle).</summary>
+    public bool IgnoreListenerVolume;
+
+    float playTime;
+
+    public bool IsPlaying { get; private set; }
+    /// <summary>Bumped by every Play, so the host restarts its stream.</summary>
+    public int PlayCount { get; private set; }
+
+    protected internal override void Start()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    public void Play()
+    {
+        if (Clip is null) return;
+        IsPlaying = true;
+        playTime = 0f;
+        PlayCount++;
+        E.Audio.Record(Clip.Name);
+    }
+
+    public void Stop() => IsPlaying = false;
+
+    public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
+    {
+        if (clip is null) return;
+        E.Audio.oneShots.Add(new OneShot(this, clip, Volume * volumeScale, Pitch));
+        E.Audio.Record(clip.Name);
+    }
+
+    /// <summary>The volume the host should play at, after the listener volume.</summary>
+    public float EffectiveVolume => IgnoreListenerVolume ? Volume : Volume * E.Audio.ListenerVolume;
+
+    protected internal override void Update()
+    {
+        if (!IsPlaying || Loop || Clip is null) return;
+        // Sound runs on the wall, not on game time.
+        playTime += Time.UnscaledDeltaTime * Math.Max(0.01f, Math.Abs(Pitch));
+        if (playTime >= Clip.Length) IsPlaying = false;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+
+namespace Brixel.Platform;
+
+public enum AnimatedProperty { LocalPosition, LocalEuler, LocalScale, CanvasAlpha }
+
+/// <summary>One animated property of one object below the animated root, as linear keyframes.</summary>
+public sealed class AnimationTrack
+{
+    /// <summary>Path below the animated object, "" for the object itself.</summary>
+    public string Path = "";
+    public AnimatedProperty Property;
+    public (float Time, Vector3 Value)[] Keys = [];
+
+    public Vector3 Evaluate(float t)
+    {
+        if (Keys.Length == 0) return Vector3.Zero;
+        if (t <= Keys[0].Time) return Keys[0].Value;
+        for (int i = 1; i < Keys.Length; i++)
+        {
+            if (t <= Keys[i].Time)
+            {
+                var (t0, v0) = Keys[i - 1];
+                var (t1, v1) = Keys[i];
+                float u = t1 > t0 ? (t - t0) / (t1 - t0) : 1f;
+                return Vector3.Lerp(v0, v1, u);
+            }
+        }
+        return Keys[^1].Value;
+    }
+}
+
+public sealed class AnimationClip
+{
+    public string Name;
+    public float Length;
+    public bool Loop;
+    public AnimationTrack[] Tracks = [];
+
+    public AnimationClip(string name, float length, bool loop = false)
+    {
+        Name = name;
+        Length = length;
+        Loop = loop;
+    }
+
+    public AnimationClip Track(string path, AnimatedProperty property, params (float, Vector3)[] keys)
+    {
+        Tracks = [.. Tracks, new AnimationTrack { Path = path, Property = property, Keys = keys }];
+        return this;
+    }
+
+    /// <summary>Puts the animated objects where the clip has them at time t.</summary>
+    public void Sample(GameObject root, float t)
+    {
+        if (Loop && Length > 0f) t %= Length;
+        foreach (var tr in Tracks)
+        {
+            var o = tr.Path.Length == 0 ? root : root.Find(tr.Path);
+            if (o is null) continue;
+            var v = tr.Evaluate(t);
+            switch (tr.Property)
+            {
+                case AnimatedProperty.LocalPosition: o.LocalPosition = v; break;
+                case AnimatedProperty.LocalEuler: o.LocalEulerAngles = v; break;
+                case AnimatedProperty.LocalScale: o.LocalScale = v; break;
+                case AnimatedProperty.CanvasAlpha:
+                    if (o.GetComponent<CanvasGroup>() is { } g) g.Alpha = v.X;
+                    break;
+            }
+        }
+    }
+}
+
+/// <summary>Plays clips on its object: a default clip, by name, or sampled at a time.</summary>
+public sealed class Animation : Component
+{
+    public AnimationClip? Clip;
+    public List<AnimationClip> Clips = new();
+    public bool PlayAutomatically;
+    /// <summary>Run on real time (menus that animate while the game is paused).</summary>
+    public bool UnscaledTime;
+
+    AnimationClip? current;
+    float time;
+
+    public bool IsPlaying { get; private set; }
+    public AnimationClip? Current => current;
+    public float CurrentTime => time;
+
+    protected internal override void Start()
+    {
+        if (PlayAutomatically) Play();
+    }
+
+    public bool Play()
+    {
+        if (Clip is null) return false;
+        return PlayClip(Clip);
+    }
+
+    public bool Play(string name)
+    {
+        foreach (var c in Clips)
+            if (c.Name == name) return PlayClip(c);
+        if (Clip?.Name == name) return PlayClip(Clip);
+        return false;
+    }
+
+    bool PlayClip(AnimationClip c)
+    {
+        current = c;
+        time = 0f;
+        IsPlaying = true;
+        c.Sample(gameObject, 0f);
+        return true;
+    }
+
+    public void Stop() => IsPlaying = false;
+
+    /// <summary>Puts the objects where the default clip has them at time t, without playing.</summary>
+    public void Sample(float t) => (current ?? Clip)?.Sample(gameObject, t);
+
+    public float ClipLength => (current ?? Clip)?.Length ?? 0f;
+
+    protected internal override void Update()
+    {
+        if (!IsPlaying || current is null) return;
+        time += UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
+        if (!current.Loop && time >= current.Length)
+        {
+            current.Sample(gameObject, current.Length);
+            IsPlaying = false;
+            return;
+        }
+        current.Sample(gameObject, time);
+    }
+}
+
+/// <summary>Named states, each a clip; playing a state switches to it (and keeps it when already there).</summary>
+public sealed class Animator : Component
+{
+    public Dictionary<string, AnimationClip> States = new();
+    public string? DefaultState;
+
+    public string? CurrentState { get; private set; }
+    public float StateTime { get; private set; }
+    /// <summary>How many times a state was entered; lets tests see a switch.</summary>
+    public int StateChanges { get; private set; }
+
+    protected internal override void Start()
+    {
+        if (DefaultState is not null && CurrentState is null) Play(DefaultState);
+    }
+
+    public void Play(string state)
+    {
+        if (CurrentState == state) return;
+        CurrentState = state;
+        StateTime = 0f;
+        StateChanges++;
+    }
+
+    public bool HasState(string state) => States.ContainsKey(state);
+
+    protected internal override void Update()
+    {
+        if (CurrentState is null || !States.TryGetValue(CurrentState, out var clip)) return;
+        StateTime += Time.DeltaTime;
+        clip.Sample(gameObject, StateTime);
+    }
+
+    protected internal override void OnCloned(CloneMap map) => States = new Dictionary<string, AnimationClip>(States);
+}

@@ -1,0 +1,162 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Brixel.Platform;
+
+/// <summary>A value that needs its own copy when the object holding it is cloned (events, per-object data).</summary>
+public interface IInstantiateCopy
+{
+    object CopyFor(CloneMap map);
+}
+
+/// <summary>Maps the originals of a clone to their copies.</summary>
+public sealed class CloneMap
+{
+    internal readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The copy of an object inside the cloned hierarchy, or the object itself when it lies outside.</summary>
+    public T Remap<T>(T o) where T : EngineObject => map.TryGetValue(o, out var c) ? (T)c : o;
+}
+
+/// <summary>
+/// Deep copy of a hierarchy: objects, components and their field values. References to objects inside the hierarchy
+/// are remapped to the copies; references outside it (assets, other scene objects) are kept. Arrays, lists and
+/// [Serializable] records are copied; other objects (materials, clips, textures) are shared.
+/// </summary>
+internal static class Cloner
+{
+    static readonly MethodInfo memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+    static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
+
+    public static GameObject Clone(GameObject source, Engine engine)
+    {
+        var map = new CloneMap();
+        var pairs = new List<(Component src, Component dst)>();
+        var root = CopyTree(source, null, engine, map, pairs);
+        foreach (var (src, dst) in pairs) RemapFields(dst, map);
+        foreach (var (_, dst) in pairs) dst.OnCloned(map);
+        return root;
+    }
+
+    static GameObject CopyTree(GameObject src, GameObject? parent, Engine engine, CloneMap map, List<(Component, Component)> pairs)
+    {
+        var o = new GameObject(engine, src.Name)
+        {
+            Tag = src.Tag,
+            Layer = src.Layer,
+            LocalPosition = src.LocalPosition,
+            LocalRotation = src.LocalRotation,
+            LocalScale = src.LocalScale,
+        };
+        if (!src.ActiveSelf) o.SetActive(false);
+        map.map[src] = o;
+        if (parent is not null) { o.SetParent(parent, worldPositionStays: false); }
+        foreach (var c in src.components)
+        {
+            if (c.destroyed) continue;
+            var copy = (Component)memberwiseClone.Invoke(c, null)!;
+            copy.gameObjectField = null;
+            copy.destroyed = false;
+            copy.destroyQueued = false;
+            copy.awoken = copy.started = copy.enableCalled = copy.startQueued = false;
+            copy.Engine = engine;
+            copy.gameObjectField = o;
+            o.components.Add(copy);
+            map.map[c] = copy;
+            pairs.Add((c, copy));
+        }
+        foreach (var ch in src.children)
+            if (!ch.destroyed) CopyTree(ch, o, engine, map, pairs);
+        return o;
+    }
+
+    static FieldInfo[] Fields(Type t)
+    {
+        lock (fieldCache)
+        {
+            if (fieldCache.TryGetValue(t, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var ty = t; ty is not null && ty != typeof(Component) && ty != typeof(object); ty = ty.BaseType)
+            {
+                foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
+                    if (f.FieldType.IsValueType && !ContainsReferences(f.FieldType)) continue;
+                    if (f.IsInitOnly && !f.FieldType.IsValueType && !typeof(IInstantiateCopy).IsAssignableFrom(f.FieldType)
+                        && !typeof(IList).IsAssignableFrom(f.FieldType)) continue;
+                    list.Add(f);
+                }
+            }
+            fs = list.ToArray();
+            fieldCache[t] = fs;
+            return fs;
+        }
+    }
+
+    static readonly Dictionary<Type, bool> refCache = new();
+
+    static bool ContainsReferences(Type t)
+    {
+        lock (refCache)
+        {
+            if (refCache.TryGetValue(t, out var b)) return b;
+            b = (bool)typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.IsReferenceOrContainsReferences))!
+                .MakeGenericMethod(t).Invoke(null, null)!;
+            refCache[t] = b;
+            return b;
+        }
+    }
+
+    static void RemapFields(object target, CloneMap map)
+    {
+        foreach (var f in Fields(target.GetType()))
+        {
+            var v = f.GetValue(target);
+            if (v is null) continue;
+            var nv = CopyValue(v, map, 0);
+            if (!ReferenceEquals(nv, v)) f.SetValue(target, nv);
+        }
+    }
+
+    static object? CopyValue(object? v, CloneMap map, int depth)
+    {
+        if (v is null || depth > 8) return v;
+        switch (v)
+        {
+            case EngineObject eo:
+                return map.map.TryGetValue(eo, out var mapped) ? mapped : eo;
+            case IInstantiateCopy ic:
+                return ic.CopyFor(map);
+            case string:
+                return v;
+            case Array arr:
+            {
+                var et = arr.GetType().GetElementType()!;
+                if (et.IsPrimitive || et.IsEnum || et == typeof(string) || (et.IsValueType && !ContainsReferences(et)))
+                    return arr.Clone();
+                var copy = Array.CreateInstance(et, arr.Length);
+                for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map, depth + 1), i);
+                return copy;
+            }
+            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            {
+                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                foreach (var item in list) copy.Add(CopyValue(item, map, depth + 1));
+                return copy;
+            }
+        }
+        var t = v.GetType();
+        if (t.IsValueType || !t.IsDefined(typeof(SerializableAttribute), false) || t.IsSubclassOf(typeof(Delegate))) return v;
+        // A [Serializable] record belongs to the component that holds it.
+        var rec = memberwiseClone.Invoke(v, null)!;
+        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
+            var fv = f.GetValue(rec);
+            var nfv = CopyValue(fv, map, depth + 1);
+            if (!ReferenceEquals(fv, nfv)) f.SetValue(rec, nfv);
+        }
+        return rec;
+    }
+}

@@ -1,0 +1,140 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Brixel.Platform;
+
+/// <summary>
+/// Base of every component. Behaviour components override the lifecycle hooks; data components
+/// (renderers, colliders, widgets) just hold values.
+/// </summary>
+public abstract class Component : EngineObject
+{
+    internal GameObject? gameObjectField;
+    bool enabled = true;
+
+    internal bool awoken;
+    internal bool started;
+    internal bool enableCalled;
+    internal bool startQueued;
+
+    public GameObject gameObject => gameObjectField ?? throw new InvalidOperationException("component is not attached");
+
+    /// <summary>A disabled component gets no frame calls; its object stays as it is.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (gameObjectField is { inScene: true } && Engine is not null && !destroyed)
+                Engine.Lifecycle.EnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && !destroyed && gameObjectField is { } g && g.ActiveInHierarchy;
+
+    // Shortcuts to the engine's services, so component code reads naturally.
+    protected Engine E => Engine ?? throw new InvalidOperationException("component is not in an engine");
+    protected GameTime Time => E.Time;
+    protected InputState Input => E.Input;
+    protected PhysicsWorld Physics => E.Physics;
+    protected IPrefs Prefs => E.Prefs;
+    protected IRandom Random => E.Random;
+    protected ILog Log => E.Log;
+
+    // The object's transform, as most components use it.
+    public string name => gameObject.Name;
+    public string tag => gameObject.Tag;
+    public Vector3 Position { get => gameObject.Position; set => gameObject.Position = value; }
+    public Quaternion Rotation { get => gameObject.Rotation; set => gameObject.Rotation = value; }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+
+    // ---------------- Lifecycle hooks ----------------
+
+    /// <summary>When the object is created (or first activated, if it starts inactive).</summary>
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    /// <summary>Once, before the component's first frame.</summary>
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    /// <summary>Every fixed physics step, before contacts are reported.</summary>
+    protected internal virtual void FixedUpdate() { }
+    /// <summary>Every frame after all frame updates.</summary>
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+    /// <summary>Every physics step while a collider overlaps a trigger (the first step included).</summary>
+    protected internal virtual void OnTriggerStay(Collider other) { }
+    protected internal virtual void OnTriggerExit(Collider other) { }
+    protected internal virtual void OnCollisionEnter(Collider other) { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>After a clone has copied and remapped the fields; for state that must not be shared with the original.</summary>
+    protected internal virtual void OnCloned(CloneMap map) { }
+
+    /// <summary>Which hooks a type overrides, so the loop only calls what is there.</summary>
+    internal HookMask Hooks => HookCache.For(GetType());
+
+    // ---------------- Scheduling ----------------
+
+    public Coroutine StartCoroutine(IEnumerator routine) => E.Scheduler.Start(this, routine);
+    public void StopCoroutine(Coroutine c) => E.Scheduler.Stop(c);
+    public void StopAllCoroutines() => E.Scheduler.StopAll(this);
+
+    /// <summary>Calls the named operation after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string operation, float delay) => E.Scheduler.Invoke(this, operation, delay, -1f);
+    /// <summary>Calls the named operation after <paramref name="delay"/> and then every <paramref name="rate"/> seconds of game time.</summary>
+    public void InvokeRepeating(string operation, float delay, float rate) => E.Scheduler.Invoke(this, operation, delay, rate);
+    public void CancelInvoke(string operation) => E.Scheduler.CancelInvoke(this, operation);
+    public void CancelInvoke() => E.Scheduler.CancelInvoke(this, null);
+    public bool IsInvoking(string operation) => E.Scheduler.IsInvoking(this, operation);
+
+    // ---------------- Objects ----------------
+
+    public GameObject Instantiate(GameObject template) => E.Instantiate(template);
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation) => E.Instantiate(template, position, rotation);
+    public void Destroy(EngineObject o, float delay = 0f) => E.Destroy(o, delay);
+}
+
+[Flags]
+internal enum HookMask
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    FixedUpdate = 4,
+    Contacts = 8,
+}
+
+internal static class HookCache
+{
+    static readonly Dictionary<Type, HookMask> cache = new();
+
+    public static HookMask For(Type t)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue(t, out var m)) return m;
+            m = HookMask.None;
+            if (Overrides(t, nameof(Component.Update))) m |= HookMask.Update;
+            if (Overrides(t, nameof(Component.LateUpdate))) m |= HookMask.LateUpdate;
+            if (Overrides(t, nameof(Component.FixedUpdate))) m |= HookMask.FixedUpdate;
+            if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay))
+                || Overrides(t, nameof(Component.OnTriggerExit)) || Overrides(t, nameof(Component.OnCollisionEnter)))
+                m |= HookMask.Contacts;
+            cache[t] = m;
+            return m;
+        }
+    }
+
+    static bool Overrides(Type t, string method)
+    {
+        var mi = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        return mi is not null && mi.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,335 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Brixel.Platform;
+
+/// <summary>Everything the engine needs from outside, chosen once at start.</summary>
+public sealed class EngineServices
+{
+    public IPrefs Prefs { get; init; } = new MemoryPrefs();
+    public IRandom Random { get; init; } = new SystemRandom(1);
+    public ILog Log { get; init; } = new ConsoleLog();
+    public IWallClock Clock { get; init; } = new SystemClock();
+    public IDevice Device { get; init; } = new NullDevice();
+    public PlatformServices Services { get; init; } = new();
+}
+
+/// <summary>
+/// The scene engine: the loaded scene, its frame loop, time, physics, input, UI focus and audio listener.
+/// One instance per running game; tests make their own.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    readonly List<GameObject> roots = new();
+    readonly List<(EngineObject target, double due)> delayedDestroys = new();
+    readonly List<EngineObject> destroyQueue = new();
+    readonly Dictionary<string, Action<Engine>> scenes = new();
+    string? pendingScene;
+    int batchDepth;
+    readonly List<GameObject> batchRoots = new();
+
+    public GameTime Time { get; } = new();
+    public Scheduler Scheduler { get; }
+    internal Lifecycle Lifecycle { get; }
+    public PhysicsWorld Physics { get; }
+    public InputState Input { get; } = new();
+    public UiSystem Ui { get; }
+    public AudioSystem Audio { get; } = new();
+    public IPrefs Prefs { get; }
+    public IRandom Random { get; }
+    public ILog Log { get; }
+    public IWallClock Clock { get; }
+    public IDevice Device { get; }
+    public PlatformServices Services { get; }
+
+    public string ActiveSceneName { get; private set; } = "";
+    public bool IsShutDown { get; private set; }
+    /// <summary>Set by a quit request; the host closes the window when it sees it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public Engine(EngineServices? services = null)
+    {
+        services ??= new EngineServices();
+        Prefs = services.Prefs;
+        Random = services.Random;
+        Log = services.Log;
+        Clock = services.Clock;
+        Device = services.Device;
+        Services = services.Services;
+        Scheduler = new Scheduler(this);
+        Lifecycle = new Lifecycle(this);
+        Physics = new PhysicsWorld(this);
+        Ui = new UiSystem(this);
+    }
+
+    public void Dispose()
+    {
+        IsShutDown = true;
+        Scheduler.Clear();
+    }
+
+    public void Quit() => QuitRequested = true;
+
+    // ---------------- Objects ----------------
+
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>A new object in the scene (or under <paramref name="parent"/>, which may be a template).</summary>
+    public GameObject CreateObject(string name, GameObject? parent = null)
+    {
+        var o = new GameObject(this, name);
+        if (parent is not null)
+        {
+            o.SetParent(parent, worldPositionStays: false);
+            if (parent.Root.IsTemplate) { o.IsTemplate = true; return o; }
+            if (parent.inScene && batchDepth == 0) Lifecycle.Register(o);
+            return o;
+        }
+        roots.Add(o);
+        if (batchDepth > 0) batchRoots.Add(o);
+        else Lifecycle.Register(o);
+        return o;
+    }
+
+    /// <summary>A template: kept out of the scene, only ever cloned.</summary>
+    public GameObject CreateTemplate(string name) => new(this, name) { IsTemplate = true };
+
+    /// <summary>
+    /// Builds several objects as one step: their components wake only when the whole batch is in place,
+    /// so references between them can be set first.
+    /// </summary>
+    public void Batch(Action build)
+    {
+        batchDepth++;
+        try { build(); }
+        finally
+        {
+            batchDepth--;
+            if (batchDepth == 0)
+            {
+                var list = batchRoots.ToArray();
+                batchRoots.Clear();
+                foreach (var r in list) if (!r.destroyed) Lifecycle.Register(r);
+            }
+        }
+    }
+
+    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+
+    public GameObject Instantiate(GameObject template) => Instantiate(template, template.Position, template.Rotation);
+
+    /// <summary>Deep copy of a hierarchy with its components; references inside it point into the copy.</summary>
+    public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation)
+    {
+        var copy = Cloner.Clone(template, this);
+        copy.Name = template.Name + "(Clone)";
+        copy.LocalPosition = position;
+        copy.LocalRotation = rotation;
+        copy.LocalScale = template.LossyScale;
+        roots.Add(copy);
+        if (batchDepth > 0) batchRoots.Add(copy);
+        else Lifecycle.Register(copy);
+        return copy;
+    }
+
+    /// <summary>Destroys at the end of this frame, or after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(EngineObject? target, float delay = 0f)
+    {
+        if (target is null || target.destroyed) return;
+        if (delay > 0f) { delayedDestroys.Add((target, Time.Time + delay)); return; }
+        if (target.destroyQueued) return;
+        target.destroyQueued = true;
+        destroyQueue.Add(target);
+    }
+
+    /// <summary>Keeps a root object through scene loads.</summary>
+    public void KeepAcrossScenes(GameObject o) => o.Root.SurvivesSceneLoad = true;
+
+    // ---------------- Queries ----------------
+
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var r in roots)
+        {
+            var c = r.GetComponentInChildren<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in roots) r.GetComponentsInChildren(list);
+        return list;
+    }
+
+    /// <summary>First active object with the tag.</summary>
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindTagged(r, tag);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    static GameObject? FindTagged(GameObject o, string tag)
+    {
+        if (o.destroyed || !o.ActiveSelf) return null;
+        if (o.Tag == tag) return o;
+        foreach (var c in o.children)
+        {
+            var f = FindTagged(c, tag);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    public List<GameObject> FindAllWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        void Walk(GameObject o)
+        {
+            if (o.destroyed || !o.ActiveSelf) return;
+            if (o.Tag == tag) list.Add(o);
+            foreach (var c in o.children) Walk(c);
+        }
+        foreach (var r in roots) Walk(r);
+        return list;
+    }
+
+    /// <summary>First active object with the name, anywhere in the scene.</summary>
+    public GameObject? Find(string name)
+    {
+        GameObject? Walk(GameObject o)
+        {
+            if (o.destroyed || !o.ActiveSelf) return null;
+            if (o.Name == name) return o;
+            foreach (var c in o.children)
+            {
+                var f = Walk(c);
+                if (f is not null) return f;
+            }
+            return null;
+        }
+        foreach (var r in roots)
+        {
+            var f = Walk(r);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>The camera object tagged "MainCamera".</summary>
+    public GameObject? MainCameraObject => FindWithTag("MainCamera");
+
+    // ---------------- Scenes ----------------
+
+    public void RegisterScene(string name, Action<Engine> build) => scenes[name] = build;
+    public bool HasScene(string name) => scenes.ContainsKey(name);
+
+    /// <summary>Ends the current scene at the end of this frame; the new one starts on the next frame.</summary>
+    public void LoadScene(string name)
+    {
+        if (!scenes.ContainsKey(name))
+        {
+            Log.Warn($"no scene named '{name}'; staying in '{ActiveSceneName}'");
+            return;
+        }
+        pendingScene = name;
+    }
+
+    /// <summary>Loads a scene at once, outside the frame loop (start-up and tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        LoadScene(name);
+        ApplySceneLoad();
+    }
+
+    void ApplySceneLoad()
+    {
+        if (pendingScene is null) return;
+        var name = pendingScene;
+        pendingScene = null;
+        foreach (var r in roots.ToArray())
+            if (!r.SurvivesSceneLoad) Lifecycle.DestroyNow(r);
+        destroyQueue.Clear();
+        delayedDestroys.RemoveAll(d => d.target.IsDestroyed);
+        Lifecycle.Compact();
+        Physics.Reset();
+        Ui.Reset();
+        ActiveSceneName = name;
+        Batch(() => scenes[name](this));
+    }
+
+    // ---------------- Frame loop ----------------
+
+    /// <summary>One frame: physics steps, frame updates, sequences, after-update calls, end of frame.</summary>
+    public void Step(float realDelta)
+    {
+        if (IsShutDown) return;
+        Input.BeginFrame(realDelta);
+        Time.BeginFrame(realDelta);
+        Audio.BeginFrame();
+        Lifecycle.RunStarts();
+
+        Physics.Advance(Time.DeltaTime);
+
+        Lifecycle.RunStarts();
+        Ui.ProcessInput();
+        Lifecycle.RunUpdates(Lifecycle.updaters, static c => c.Update());
+        Scheduler.RunInvokes();
+        Scheduler.ResumeCoroutines(endOfFrame: false);
+        Lifecycle.RunUpdates(Lifecycle.lateUpdaters, static c => c.LateUpdate());
+        Scheduler.ResumeCoroutines(endOfFrame: true);
+        EndOfFrame();
+        Time.EndFrame();
+    }
+
+    internal void RunFixedUpdates() => Lifecycle.RunUpdates(Lifecycle.fixedUpdaters, static c => c.FixedUpdate());
+
+    void EndOfFrame()
+    {
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            var (t, due) = delayedDestroys[i];
+            if (Time.Time + 1e-6 >= due)
+            {
+                delayedDestroys.RemoveAt(i);
+                Destroy(t);
+            }
+        }
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            var t = destroyQueue[i];
+            t.destroyQueued = false;
+            if (t is GameObject o) Lifecycle.DestroyNow(o);
+            else if (t is Component c) Lifecycle.DestroyComponentNow(c);
+        }
+        destroyQueue.Clear();
+        Lifecycle.Compact();
+        ApplySceneLoad();
+    }
+
+    // ---------------- Calling into components ----------------
+
+    /// <summary>A component that throws is logged, and the frame goes on.</summary>
+    internal void SafeCall(Component c, Action<Component> call)
+    {
+        try { call(c); }
+        catch (Exception ex) { ReportFailure(c, ex); }
+    }
+
+    internal object? SafeInvoke(Component c, MethodInfo m, object?[]? args)
+    {
+        try { return m.Invoke(c, args); }
+        catch (TargetInvocationException ex) { ReportFailure(c, ex.InnerException ?? ex); }
+        catch (Exception ex) { ReportFailure(c, ex); }
+        return null;
+    }
+
+    void ReportFailure(Component c, Exception ex) =>
+        Log.Warn($"{c.GetType().Name} on '{c.gameObjectField?.Name}' failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+}

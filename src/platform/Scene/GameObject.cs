@@ -1,0 +1,312 @@
+using System.Numerics;
+
+namespace Brixel.Platform;
+
+public enum Space { Self, World }
+
+/// <summary>
+/// A scene object: name, tag, layer, active flag, place in the hierarchy, transform and components.
+/// Templates are scene objects that are not in any scene; they are only ever cloned.
+/// </summary>
+public sealed class GameObject : EngineObject
+{
+    public string Name;
+    public string Tag = "Untagged";
+    public int Layer;
+
+    bool activeSelf = true;
+    GameObject? parent;
+    internal readonly List<GameObject> children = new();
+    internal readonly List<Component> components = new();
+
+    Vector3 localPosition;
+    Quaternion localRotation = Quaternion.Identity;
+    Vector3 localScale = Vector3.One;
+
+    /// <summary>Not part of a scene: never updated, only cloned.</summary>
+    public bool IsTemplate { get; internal set; }
+
+    /// <summary>Kept alive across scene loads.</summary>
+    public bool SurvivesSceneLoad { get; internal set; }
+
+    /// <summary>Registered with the engine: lifecycle calls reach its components.</summary>
+    internal bool inScene;
+
+    internal GameObject(Engine? engine, string name)
+    {
+        Engine = engine;
+        Name = name;
+    }
+
+    public override string ToString() => Name;
+
+    // ---------------- Hierarchy ----------------
+
+    public GameObject? Parent => parent;
+    public int ChildCount => children.Count;
+    public GameObject GetChild(int index) => children[index];
+    public IReadOnlyList<GameObject> Children => children;
+    public int SiblingIndex => parent?.children.IndexOf(this) ?? 0;
+
+    public GameObject Root
+    {
+        get
+        {
+            var o = this;
+            while (o.parent is not null) o = o.parent;
+            return o;
+        }
+    }
+
+    /// <summary>Child by name, or by a path of names such as "HealthBar/Empty/Full".</summary>
+    public GameObject? Find(string path)
+    {
+        GameObject? cur = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            GameObject? next = null;
+            foreach (var c in cur!.children)
+            {
+                if (!c.destroyed && c.Name == part) { next = c; break; }
+            }
+            if (next is null) return null;
+            cur = next;
+        }
+        return cur;
+    }
+
+    public bool IsChildOf(GameObject other)
+    {
+        for (var o = this; o is not null; o = o.parent)
+            if (ReferenceEquals(o, other)) return true;
+        return false;
+    }
+
+    /// <summary>Re-parents the object; by default its world placement stays as it was.</summary>
+    public void SetParent(GameObject? newParent, bool worldPositionStays = true)
+    {
+        if (ReferenceEquals(newParent, parent)) return;
+        if (newParent is not null && newParent.IsChildOf(this))
+            throw new InvalidOperationException($"'{newParent.Name}' is below '{Name}'; the hierarchy cannot loop.");
+        bool wasActive = ActiveInHierarchy;
+        var pos = Position;
+        var rot = Rotation;
+        var scale = LossyScale;
+        parent?.children.Remove(this);
+        parent = newParent;
+        newParent?.children.Add(this);
+        if (worldPositionStays)
+        {
+            Position = pos;
+            Rotation = rot;
+            var ps = newParent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
+        }
+        if (inScene && Engine is not null) Engine.Lifecycle.ActiveChanged(this, wasActive);
+    }
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    // ---------------- Active flag ----------------
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.parent)
+                if (!o.activeSelf) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        activeSelf = value;
+        if (inScene && Engine is not null && !destroyed) Engine.Lifecycle.ActiveChanged(this, was);
+    }
+
+    // ---------------- Transform ----------------
+
+    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
+    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
+    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathUtil.ToEuler(localRotation);
+        set => localRotation = MathUtil.Euler(value);
+    }
+
+    /// <summary>Local-to-world matrix (row-vector convention: world = local * M).</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+            return parent is null ? m : m * parent.LocalToWorld;
+        }
+    }
+
+    public Vector3 Position
+    {
+        get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
+        set
+        {
+            if (parent is null) { localPosition = value; return; }
+            Matrix4x4.Invert(parent.LocalToWorld, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        set => localRotation = parent is null
+            ? Quaternion.Normalize(value)
+            : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathUtil.ToEuler(Rotation);
+        set => Rotation = MathUtil.Euler(value);
+    }
+
+    public Vector3 LossyScale
+    {
+        get
+        {
+            var s = localScale;
+            for (var p = parent; p is not null; p = p.parent) s *= p.localScale;
+            return s;
+        }
+    }
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorld, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    /// <summary>Moves the object; by default along its own axes.</summary>
+    public void Translate(Vector3 delta, Space space = Space.Self) =>
+        Position += space == Space.Self ? Vector3.Transform(delta, Rotation) : delta;
+
+    /// <summary>Rotates by Euler angles about its own axes (default) or the world's.</summary>
+    public void Rotate(Vector3 euler, Space space = Space.Self)
+    {
+        var q = MathUtil.Euler(euler);
+        if (space == Space.Self) localRotation = Quaternion.Normalize(localRotation * q);
+        else Rotation = Quaternion.Normalize(q * Rotation);
+    }
+
+    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
+    {
+        var q = MathUtil.AngleAxis(degrees, axis);
+        if (space == Space.Self) localRotation = Quaternion.Normalize(localRotation * q);
+        else Rotation = Quaternion.Normalize(q * Rotation);
+    }
+
+    /// <summary>Faces a world point: forward at it, up as close to world up as possible.</summary>
+    public void LookAt(Vector3 worldPoint) => LookAt(worldPoint, Vector3.UnitY);
+
+    public void LookAt(Vector3 worldPoint, Vector3 worldUp)
+    {
+        var dir = worldPoint - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = MathUtil.LookRotation(dir, worldUp);
+    }
+
+    // ---------------- Components ----------------
+
+    public IReadOnlyList<Component> Components => components;
+
+    public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
+
+    public Component AddComponent(Component c)
+    {
+        if (c.gameObjectField is not null) throw new InvalidOperationException("component already belongs to an object");
+        c.gameObjectField = this;
+        c.Engine = Engine;
+        components.Add(c);
+        if (inScene && Engine is not null) Engine.Lifecycle.ComponentAdded(c);
+        return c;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) return t;
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        var c = GetComponent<T>();
+        component = c!;
+        return c is not null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) into.Add(t);
+    }
+
+    public List<T> GetComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        GetComponents(list);
+        return list;
+    }
+
+    /// <summary>First component of the type on this object or below it, depth first; inactive ones only when asked.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in children)
+        {
+            if (child.destroyed) continue;
+            var found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        if (destroyed || (!includeInactive && !ActiveInHierarchy)) return;
+        GetComponents(into);
+        foreach (var child in children) child.GetComponentsInChildren(into, includeInactive);
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    // ---------------- Messages ----------------
+
+    /// <summary>Calls the named operation on every component of this object that has it.</summary>
+    public void SendMessage(string operation, object? argument = null) =>
+        Messaging.Send(this, operation, argument);
+}

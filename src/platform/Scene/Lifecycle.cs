@@ -1,0 +1,193 @@
+namespace Brixel.Platform;
+
+/// <summary>
+/// Calls the lifecycle hooks in the usual order: created (Awake), enabled, once before the first frame (Start),
+/// every frame, after all updates, disabled, destroyed. Objects created mid-frame get their Start before their first
+/// frame update, which is the next frame.
+/// </summary>
+internal sealed class Lifecycle
+{
+    readonly Engine engine;
+    internal readonly List<Component> updaters = new();
+    internal readonly List<Component> lateUpdaters = new();
+    internal readonly List<Component> fixedUpdaters = new();
+    readonly List<Component> startQueue = new();
+    bool needsCompact;
+
+    public Lifecycle(Engine engine) => this.engine = engine;
+
+    /// <summary>Brings a freshly built subtree into the scene: registers every component, then wakes the active ones.</summary>
+    public void Register(GameObject root)
+    {
+        RegisterTree(root);
+        if (root.ActiveInHierarchy) Activate(root);
+    }
+
+    void RegisterTree(GameObject o)
+    {
+        o.inScene = true;
+        o.IsTemplate = false;
+        o.Engine = engine;
+        foreach (var c in o.components) Track(c);
+        foreach (var ch in o.children) RegisterTree(ch);
+    }
+
+    void Track(Component c)
+    {
+        c.Engine = engine;
+        var h = c.Hooks;
+        if ((h & HookMask.Update) != 0) updaters.Add(c);
+        if ((h & HookMask.LateUpdate) != 0) lateUpdaters.Add(c);
+        if ((h & HookMask.FixedUpdate) != 0) fixedUpdaters.Add(c);
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        Track(c);
+        var o = c.gameObject;
+        if (!o.ActiveInHierarchy) return;
+        Wake(c);
+        EnableIfNeeded(c);
+    }
+
+    /// <summary>The object (or an ancestor) changed its active flag.</summary>
+    public void ActiveChanged(GameObject o, bool wasActive)
+    {
+        bool now = o.ActiveInHierarchy;
+        if (now == wasActive) return;
+        if (now) Activate(o);
+        else Deactivate(o);
+    }
+
+    void Activate(GameObject o)
+    {
+        if (o.destroyed || !o.ActiveSelf) return;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++) Wake(comps[i]);
+        for (int i = 0; i < comps.Count; i++) EnableIfNeeded(comps[i]);
+        for (int i = 0; i < o.children.Count; i++) Activate(o.children[i]);
+    }
+
+    void Deactivate(GameObject o)
+    {
+        if (o.destroyed) return;
+        foreach (var c in o.components)
+        {
+            if (c.enableCalled)
+            {
+                c.enableCalled = false;
+                engine.SafeCall(c, static x => x.OnDisable());
+            }
+            // Like the engine we imitate, an object switched off stops its timed sequences.
+            engine.Scheduler.StopAll(c);
+        }
+        foreach (var ch in o.children)
+            if (ch.ActiveSelf) Deactivate(ch);
+    }
+
+    void Wake(Component c)
+    {
+        if (c.awoken || c.destroyed) return;
+        c.awoken = true;
+        engine.SafeCall(c, static x => x.Awake());
+    }
+
+    void EnableIfNeeded(Component c)
+    {
+        if (c.destroyed || !c.Enabled || c.enableCalled || !c.gameObject.ActiveInHierarchy) return;
+        c.enableCalled = true;
+        engine.SafeCall(c, static x => x.OnEnable());
+        if (!c.started && !c.startQueued)
+        {
+            c.startQueued = true;
+            startQueue.Add(c);
+        }
+    }
+
+    public void EnabledChanged(Component c)
+    {
+        if (!c.gameObject.ActiveInHierarchy) return;
+        if (c.Enabled)
+        {
+            Wake(c);
+            EnableIfNeeded(c);
+        }
+        else if (c.enableCalled)
+        {
+            c.enableCalled = false;
+            engine.SafeCall(c, static x => x.OnDisable());
+        }
+    }
+
+    public void RunStarts()
+    {
+        for (int i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            c.startQueued = false;
+            if (c.started || c.destroyed || !c.IsActiveAndEnabled) continue;
+            c.started = true;
+            engine.SafeCall(c, static x => x.Start());
+        }
+        startQueue.Clear();
+    }
+
+    public void RunUpdates(List<Component> list, Action<Component> call)
+    {
+        int n = list.Count; // components created during the pass wait for the next frame
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (c.destroyed) { needsCompact = true; continue; }
+            if (!c.started || !c.IsActiveAndEnabled) continue;
+            engine.SafeCall(c, call);
+        }
+    }
+
+    /// <summary>Destroys a subtree now: disabled, destroyed, detached.</summary>
+    public void DestroyNow(GameObject o)
+    {
+        if (o.destroyed) return;
+        if (o.inScene) Deactivate(o);
+        MarkDestroyed(o);
+        if (o.Parent is { } p) p.children.Remove(o);
+        else engine.RemoveRoot(o);
+        needsCompact = true;
+    }
+
+    void MarkDestroyed(GameObject o)
+    {
+        foreach (var ch in o.children) MarkDestroyed(ch);
+        foreach (var c in o.components) DestroyComponentState(c);
+        o.destroyed = true;
+    }
+
+    void DestroyComponentState(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.awoken) engine.SafeCall(c, static x => x.OnDestroy());
+        c.destroyed = true;
+    }
+
+    public void DestroyComponentNow(Component c)
+    {
+        if (c.destroyed) return;
+        if (c.enableCalled)
+        {
+            c.enableCalled = false;
+            engine.SafeCall(c, static x => x.OnDisable());
+        }
+        DestroyComponentState(c);
+        c.gameObjectField?.components.Remove(c);
+        needsCompact = true;
+    }
+
+    public void Compact()
+    {
+        if (!needsCompact) return;
+        needsCompact = false;
+        updaters.RemoveAll(static c => c.destroyed);
+        lateUpdaters.RemoveAll(static c => c.destroyed);
+        fixedUpdaters.RemoveAll(static c => c.destroyed);
+    }
+}

@@ -1,0 +1,41 @@
+namespace Brixel.Platform;
+
+/// <summary>
+/// The engine's clocks. Game time is scaled and stops at time scale 0; real time is what the host's clock reports.
+/// Time only moves when the loop runs a frame, so a test that steps fixed frames is exact.
+/// </summary>
+public sealed class GameTime
+{
+    float timeScale = 1f;
+
+    /// <summary>Scaled duration of the current frame.</summary>
+    public float DeltaTime { get; private set; }
+    /// <summary>Unscaled duration of the current frame.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+    /// <summary>Scaled seconds since start.</summary>
+    public double Time { get; private set; }
+    /// <summary>Unscaled seconds since start.</summary>
+    public double RealTime { get; private set; }
+    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>A long stall counts as this much game time at most, so the world does not jump.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public int FrameCount { get; private set; }
+
+    /// <summary>1 is normal speed, 0.5 half speed, 0 stops game time and physics.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set => timeScale = float.IsFinite(value) ? Math.Max(0f, value) : 1f;
+    }
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        UnscaledDeltaTime = realDelta;
+        RealTime += realDelta;
+        DeltaTime = Math.Min(realDelta, MaximumDeltaTime) * timeScale;
+        Time += DeltaTime;
+    }
+
+    internal void EndFrame() => FrameCount++;
+}

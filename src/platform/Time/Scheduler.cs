@@ -1,0 +1,209 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Brixel.Platform;
+
+/// <summary>
+/// Timed sequences and delayed/repeating calls by name, resumed by the frame loop between frames.
+/// Game-time waits read the scaled clock, so they stop at time scale 0.
+/// </summary>
+public sealed class Scheduler
+{
+    // A due time counts as reached within this margin, so sums of frame times like 60 × 1/60 meet 1.0.
+    const double Epsilon = 1e-6;
+
+    readonly Engine engine;
+    readonly List<Coroutine> coroutines = new();
+    readonly List<InvokeEntry> invokes = new();
+
+    sealed class InvokeEntry
+    {
+        public required Component Owner;
+        public required string Name;
+        public required MethodInfo? Method;
+        public double Due;
+        public float Rate;
+        public bool Cancelled;
+    }
+
+    internal Scheduler(Engine engine) => this.engine = engine;
+
+    public int RunningCoroutines => coroutines.Count;
+
+    internal Coroutine Start(Component owner, IEnumerator routine)
+    {
+        var c = new Coroutine(owner, routine);
+        c.Stack.Push(routine);
+        if (!owner.Exists()) { c.Done = true; return c; }
+        // Like a call, the sequence runs at once up to its first wait.
+        Advance(c);
+        if (!c.Done) coroutines.Add(c);
+        return c;
+    }
+
+    internal void Stop(Coroutine c)
+    {
+        c.Done = true;
+        c.Stack.Clear();
+    }
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var c in coroutines)
+            if (ReferenceEquals(c.Owner, owner)) Stop(c);
+    }
+
+    /// <summary>Steps the sequence until it waits or ends.</summary>
+    void Advance(Coroutine c)
+    {
+        while (!c.Done)
+        {
+            if (c.Stack.Count == 0) { c.Done = true; return; }
+            var top = c.Stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                engine.Log.Warn($"timed sequence of {c.Owner.GetType().Name} on '{SafeName(c.Owner)}' failed: {ex.Message}");
+                Stop(c);
+                return;
+            }
+            if (!more)
+            {
+                c.Stack.Pop();
+                continue;
+            }
+            var y = top.Current;
+            switch (y)
+            {
+                case null:
+                    c.Waiting = null;
+                    return;
+                case WaitSeconds ws:
+                    c.Waiting = ws;
+                    c.ResumeOnReal = ws.Real;
+                    c.ResumeAt = (ws.Real ? engine.Time.RealTime : engine.Time.Time) + ws.Duration;
+                    return;
+                case WaitUntil wu:
+                    c.Waiting = wu;
+                    if (Check(c, wu)) continue;
+                    return;
+                case WaitEndOfFrame:
+                    c.Waiting = y;
+                    return;
+                case IEnumerator nested:
+                    c.Stack.Push(nested);
+                    continue;
+                case Coroutine other:
+                    if (other.Done) continue;
+                    c.Waiting = other;
+                    return;
+                default:
+                    c.Waiting = null; // anything else waits a frame
+                    return;
+            }
+        }
+    }
+
+    bool Check(Coroutine c, WaitUntil wu)
+    {
+        try { return wu.Condition(); }
+        catch (Exception ex)
+        {
+            engine.Log.Warn($"wait condition of {c.Owner.GetType().Name} failed: {ex.Message}");
+            Stop(c);
+            return false;
+        }
+    }
+
+    static string SafeName(Component c) => c.gameObjectField?.Name ?? "?";
+
+    /// <summary>Resumes the sequences whose wait is over; runs after the frame updates, or at the end of the frame.</summary>
+    internal void ResumeCoroutines(bool endOfFrame)
+    {
+        int n = coroutines.Count; // sequences started during this pass wait for the next one
+        for (int i = 0; i < n; i++)
+        {
+            var c = coroutines[i];
+            if (c.Done) continue;
+            if (!c.Owner.Exists()) { Stop(c); continue; }
+            bool ready;
+            switch (c.Waiting)
+            {
+                case WaitEndOfFrame: ready = endOfFrame; break;
+                case WaitSeconds:
+                    ready = !endOfFrame && (c.ResumeOnReal ? engine.Time.RealTime : engine.Time.Time) + Epsilon >= c.ResumeAt;
+                    break;
+                case WaitUntil wu: ready = !endOfFrame && Check(c, wu); break;
+                case Coroutine other: ready = !endOfFrame && other.Done; break;
+                default: ready = !endOfFrame; break;
+            }
+            if (ready) Advance(c);
+        }
+        coroutines.RemoveAll(static c => c.Done);
+    }
+
+    // ---------------- Delayed and repeating calls ----------------
+
+    internal void Invoke(Component owner, string name, float delay, float rate)
+    {
+        var m = FindOperation(owner.GetType(), name);
+        if (m is null)
+        {
+            engine.Log.Warn($"{owner.GetType().Name} has no operation '{name}' to call");
+            return;
+        }
+        invokes.Add(new InvokeEntry { Owner = owner, Name = name, Method = m, Due = engine.Time.Time + Math.Max(0f, delay), Rate = rate });
+    }
+
+    internal void CancelInvoke(Component owner, string? name)
+    {
+        foreach (var e in invokes)
+            if (ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name)) e.Cancelled = true;
+    }
+
+    internal bool IsInvoking(Component owner, string name)
+    {
+        foreach (var e in invokes)
+            if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && e.Name == name) return true;
+        return false;
+    }
+
+    internal void RunInvokes()
+    {
+        int n = invokes.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = invokes[i];
+            if (e.Cancelled) continue;
+            if (!e.Owner.Exists()) { e.Cancelled = true; continue; }
+            if (engine.Time.Time + Epsilon < e.Due) continue;
+            if (e.Rate < 0f) e.Cancelled = true;
+            else e.Due += Math.Max(e.Rate, 1e-4f);
+            engine.SafeInvoke(e.Owner, e.Method!, null);
+        }
+        invokes.RemoveAll(static e => e.Cancelled);
+    }
+
+    static readonly Dictionary<(Type, string), MethodInfo?> operations = new();
+
+    internal static MethodInfo? FindOperation(Type t, string name)
+    {
+        lock (operations)
+        {
+            if (operations.TryGetValue((t, name), out var m)) return m;
+            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            operations[(t, name)] = m;
+            return m;
+        }
+    }
+
+    internal void Clear()
+    {
+        coroutines.Clear();
+        invokes.Clear();
+    }
+}

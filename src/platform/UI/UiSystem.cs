@@ -1,0 +1,283 @@
+using System.Numerics;
+
+namespace Brixel.Platform;
+
+/// <summary>One laid-out UI object: its rectangle on screen in pixels and the alpha it inherits.</summary>
+public readonly record struct UiNode(GameObject Object, Canvas Canvas, RectF Rect, float Scale, float Alpha, bool Interactable, int Depth);
+
+/// <summary>
+/// Lays out the canvases, hands pointer presses to the top-most interactable widget and keeps the
+/// selected-object focus for keyboard and gamepad navigation.
+/// </summary>
+public sealed class UiSystem
+{
+    readonly Engine engine;
+    readonly List<UiNode> nodes = new();
+    readonly List<Canvas> canvases = new();
+    int builtFrame = -1;
+    Vector2 builtScreen;
+    Selectable? pressed;
+    Dropdown? openDropdown;
+
+    internal UiSystem(Engine engine) => this.engine = engine;
+
+    /// <summary>The widget that keyboard and gamepad act on.</summary>
+    public GameObject? Selected { get; private set; }
+
+    public void SetSelected(GameObject? o) => Selected = o;
+
+    /// <summary>The dropdown whose option list is open, if any.</summary>
+    public Dropdown? OpenDropdown => openDropdown.Exists() && openDropdown.Expanded && openDropdown.IsActiveAndEnabled ? openDropdown : null;
+
+    internal void Reset()
+    {
+        Selected = null;
+        pressed = null;
+        openDropdown = null;
+        builtFrame = -1;
+    }
+
+    /// <summary>Every visible UI object in drawing order (lowest canvas first, parents before children).</summary>
+    public IReadOnlyList<UiNode> Layout()
+    {
+        var screen = engine.Input.ScreenSize;
+        if (builtFrame == engine.Time.FrameCount && builtScreen == screen) return nodes;
+        builtFrame = engine.Time.FrameCount;
+        builtScreen = screen;
+        nodes.Clear();
+        canvases.Clear();
+        foreach (var r in engine.Roots) CollectCanvases(r);
+        canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var c in canvases)
+        {
+            float k = c.ScaleFor(screen);
+            var full = new RectF(0, 0, screen.X / k, screen.Y / k);
+            Walk(c.gameObject, c, full, k, 1f, true, 0);
+        }
+        return nodes;
+    }
+
+    /// <summary>Forces a new layout, after the scene changed within a frame.</summary>
+    public void Invalidate() => builtFrame = -1;
+
+    void CollectCanvases(GameObject o)
+    {
+        if (o.destroyed || !o.ActiveSelf) return;
+        var c = o.GetComponent<Canvas>();
+        if (c is not null)
+        {
+            // A canvas inside another canvas is laid out as part of it.
+            if (c.Enabled) canvases.Add(c);
+            return;
+        }
+        foreach (var ch in o.children) CollectCanvases(ch);
+    }
+
+    void Walk(GameObject o, Canvas canvas, RectF parent, float k, float alpha, bool interactable, int depth)
+    {
+        if (o.destroyed || !o.ActiveSelf) return;
+        if (depth > 0 && o.GetComponent<Canvas>() is { } inner && !inner.Enabled) return;
+        var rect = o.GetComponent<UiRect>() is { } r ? r.Resolve(parent) : parent;
+        if (o.GetComponent<CanvasGroup>() is { } g)
+        {
+            alpha *= g.Alpha;
+            interactable &= g.Interactable && g.BlocksRaycasts;
+        }
+        nodes.Add(new UiNode(o, canvas, rect.Scaled(k), k, alpha, interactable, depth));
+        foreach (var ch in o.children) Walk(ch, canvas, rect, k, alpha, interactable, depth + 1);
+    }
+
+    /// <summary>The screen rectangle of an object laid out this frame.</summary>
+    public RectF? RectOf(GameObject o)
+    {
+        foreach (var n in Layout())
+            if (ReferenceEquals(n.Object, o)) return n.Rect;
+        return null;
+    }
+
+    /// <summary>Rectangles of the open dropdown's options, in screen pixels, top to bottom.</summary>
+    public RectF OptionRect(Dropdown d, RectF dropdownRect, int i) =>
+        new(dropdownRect.X, dropdownRect.Y + dropdownRect.H * (i + 1), dropdownRect.W, dropdownRect.H);
+
+    /// <summary>The selectable that a press at this point would reach, or null (nothing, or a blocking picture).</summary>
+    public Selectable? HitTest(Vector2 point)
+    {
+        var list = Layout();
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            var n = list[i];
+            if (!n.Rect.Contains(point)) continue;
+            var gr = n.Object.GetComponent<Graphic>();
+            if (gr is null || !gr.RaycastTarget || !gr.Enabled) continue;
+            if (!n.Interactable) continue;
+            // The press goes to the nearest handler at or above the graphic that was hit.
+            for (var o = n.Object; o is not null; o = o.Parent)
+            {
+                var s = o.GetComponent<Selectable>();
+                if (s is not null && s.Enabled) return s.Interactable ? s : null;
+                if (o.GetComponent<Canvas>() is not null) break;
+            }
+            return null;
+        }
+        return null;
+    }
+
+    internal void ProcessInput()
+    {
+        var input = engine.Input;
+        var p = input.PointerPosition;
+        var list = Layout();
+
+        // Hover look for buttons.
+        var hover = HitTest(p);
+        foreach (var n in list)
+            if (n.Object.GetComponent<Selectable>() is { } s) s.Hovered = ReferenceEquals(s, hover);
+
+        if (input.PointerDown)
+        {
+            var open = OpenDropdown;
+            if (open is not null && RectOf(open.gameObject) is { } dr)
+            {
+                for (int i = 0; i < open.Options.Count; i++)
+                {
+                    if (OptionRect(open, dr, i).Contains(p))
+                    {
+                        open.Expanded = false;
+                        openDropdown = null;
+                        open.Value = i;
+                        return;
+                    }
+                }
+                open.Expanded = false;
+                openDropdown = null;
+                if (dr.Contains(p)) return;
+            }
+            pressed = hover;
+            if (pressed is not null)
+            {
+                Selected = pressed.gameObject;
+                pressed.Pressed = true;
+                if (pressed is Button b) b.OnPress.Invoke();
+                else if (pressed is Slider sl) DragSlider(sl, p);
+                else if (pressed is Dropdown dd)
+                {
+                    dd.Expanded = true;
+                    openDropdown = dd;
+                }
+            }
+        }
+        else if (input.PointerHeld && pressed is Slider drag && drag.Exists())
+        {
+            DragSlider(drag, p);
+        }
+
+        if (input.PointerUp && pressed is not null)
+        {
+            var was = pressed;
+            pressed = null;
+            was.Pressed = false;
+            if (was.Exists() && was is Button b)
+            {
+                b.OnRelease.Invoke();
+                if (ReferenceEquals(HitTest(p), b)) b.Click();
+            }
+        }
+
+        Navigate(input);
+    }
+
+    void DragSlider(Slider s, Vector2 p)
+    {
+        if (RectOf(s.gameObject) is not { } r || r.W <= 0) return;
+        float t = Math.Clamp((p.X - r.X) / r.W, 0f, 1f);
+        s.Value = s.MinValue + t * (s.MaxValue - s.MinValue);
+    }
+
+    void Navigate(InputState input)
+    {
+        var open = OpenDropdown;
+        if (open is not null)
+        {
+            // Keys move through the open option list; Submit closes it.
+            if (input.GetKeyDown(Key.Down)) open.Value = Math.Min(open.Options.Count - 1, open.Value + 1);
+            if (input.GetKeyDown(Key.Up)) open.Value = Math.Max(0, open.Value - 1);
+            if (input.GetButtonDown("Submit") || input.GetButtonDown("Cancel")) { open.Expanded = false; openDropdown = null; }
+            return;
+        }
+
+        var sel = Selected.Exists() ? Selected.GetComponent<Selectable>() : null;
+        if (sel is not null && (!sel.IsActiveAndEnabled || !sel.Interactable || RectOf(sel.gameObject) is null))
+        {
+            sel = null;
+            Selected = null;
+        }
+
+        Vector2 dir = Vector2.Zero;
+        if (input.GetKeyDown(Key.Up)) dir = new(0, -1);
+        else if (input.GetKeyDown(Key.Down)) dir = new(0, 1);
+        else if (sel is not null && input.GetKeyDown(Key.Left)) dir = new(-1, 0);
+        else if (sel is not null && input.GetKeyDown(Key.Right)) dir = new(1, 0);
+
+        if (dir != Vector2.Zero)
+        {
+            if (sel is Slider sl && dir.Y == 0)
+            {
+                sl.Value += dir.X * (sl.MaxValue - sl.MinValue) * 0.1f;
+            }
+            else
+            {
+                var next = FindNeighbour(sel, dir);
+                if (next is not null) Selected = next.gameObject;
+            }
+        }
+
+        if (sel is not null && input.GetButtonDown("Submit"))
+        {
+            if (sel is Button b) b.Click();
+            else if (sel is Dropdown d) { d.Expanded = true; openDropdown = d; }
+        }
+    }
+
+    /// <summary>The nearest navigable widget in a direction, on the top-most canvas that has any.</summary>
+    Selectable? FindNeighbour(Selectable? from, Vector2 dir)
+    {
+        var list = Layout();
+        int topOrder = int.MinValue;
+        foreach (var n in list)
+            if (Candidate(n) is not null) topOrder = Math.Max(topOrder, n.Canvas.SortOrder);
+        if (topOrder == int.MinValue) return null;
+
+        var origin = from is not null && RectOf(from.gameObject) is { } fr ? fr.Center : (Vector2?)null;
+        Selectable? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var n in list)
+        {
+            if (n.Canvas.SortOrder != topOrder) continue;
+            var s = Candidate(n);
+            if (s is null || ReferenceEquals(s, from)) continue;
+            var c = n.Rect.Center;
+            float score;
+            if (origin is null)
+            {
+                score = c.Y * 10000f + c.X; // nothing focused yet: start at the top left
+            }
+            else
+            {
+                var d = c - origin.Value;
+                float along = Vector2.Dot(d, dir);
+                if (along <= 1f) continue;
+                float across = MathF.Abs(dir.X != 0 ? d.Y : d.X);
+                score = along + across * 2f;
+            }
+            if (score < bestScore) { bestScore = score; best = s; }
+        }
+        return best;
+    }
+
+    static Selectable? Candidate(in UiNode n)
+    {
+        if (!n.Interactable || n.Alpha <= 0.01f) return null;
+        var s = n.Object.GetComponent<Selectable>();
+        return s is { Interactable: true, Navigable: true, Enabled: true } ? s : null;
+    }
+}
