@@ -47,8 +47,15 @@ public sealed class Engine : IDisposable
     /// <summary>Set by a quit request; the host closes the window when it sees it.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// The running engine, for class-wide single instances that make their own host object on first use.
+    /// Everything else receives its engine through its component.
+    /// </summary>
+    public static Engine? Current { get; private set; }
+
     public Engine(EngineServices? services = null)
     {
+        Current = this;
         services ??= new EngineServices();
         Prefs = services.Prefs;
         Random = services.Random;
@@ -66,6 +73,7 @@ public sealed class Engine : IDisposable
     {
         IsShutDown = true;
         Scheduler.Clear();
+        if (ReferenceEquals(Current, this)) Current = null;
     }
 
     public void Quit() => QuitRequested = true;
