@@ -45,7 +45,7 @@ public sealed class PhysicsWorld
 
     /// <summary>Tests set this to check the grid against testing every collider.</summary>
     internal bool BruteForce;
-    /// <summary>Exact shape tests made by queries so far; tests read it to see how much a query looked at.</summary>
+    /// <summary>Colliders looked at by queries so far; tests read it to see how much a query had to consider.</summary>
     internal long NarrowTests;
 
     internal PhysicsWorld(Engine engine)
@@ -301,8 +301,8 @@ public sealed class PhysicsWorld
 
     void RayTest(Collider c)
     {
-        if ((rayMask & LayerBit(c)) == 0) return;
         NarrowTests++;
+        if ((rayMask & LayerBit(c)) == 0) return;
         var s = c.ComputeShape();
         if (!s.IsFinite) return;
         float t = Narrow.Ray(s, rayOrigin, rayDir);
@@ -424,8 +424,8 @@ public sealed class PhysicsWorld
 
     void OverlapTest(Collider c, in WorldShape probe, int mask, List<Collider> results)
     {
-        if ((mask & LayerBit(c)) == 0) return;
         NarrowTests++;
+        if ((mask & LayerBit(c)) == 0) return;
         var s = c.ComputeShape();
         if (!s.IsFinite || !Narrow.BoundsOverlap(probe, s) || !Narrow.Overlap(probe, s)) return;
         results.Add(c);
@@ -531,7 +531,8 @@ public sealed class PhysicsWorld
         for (int i = 0; i < found.Count; i++)
         {
             var p = found[i];
-            if (!p.A.Exists() || !p.B.Exists()) continue;
+            // An earlier callback of this step may have switched one of them off; the contact then ends below.
+            if (!Counts(p.A) || !Counts(p.B)) continue;
             bool trigger = p.A.IsTrigger || p.B.IsTrigger;
             if (contacts.TryGetValue(p.Key, out var known))
             {
@@ -592,12 +593,14 @@ public sealed class PhysicsWorld
             if ((comp.Hooks & HookMask.Contacts) == 0 || !comp.Enabled || !comp.Exists()) continue;
             // Earlier callbacks may have switched things off or loaded a scene.
             if (!target.Exists() || !target.ActiveInHierarchy) return;
-            if (!exit && !other.Exists()) return;
+            if (!exit && (!Counts(self) || !Counts(other))) return;
             dispatchOther = other;
             engine.SafeCall(comp, call);
         }
         dispatchOther = null;
     }
+
+    bool Counts(Collider c) => c.slot >= 0 && c.world == this && c.Exists();
 
     /// <summary>A new scene starts with no contacts.</summary>
     internal void Reset()
