@@ -74,6 +74,33 @@ public class PhysicsContactTests
         Assert.Equal(["hit:wall>car", "hit:car>wall", "hit:wall>car", "hit:car>wall"], events);
     }
 
+    [Theory]
+    [InlineData("faces overlap", 0f, 0f, 0.9f, 0f, 0f, true)]
+    [InlineData("faces apart", 0f, 0f, 1.1f, 0f, 0f, false)]
+    [InlineData("turned corner reaches", 45f, 0f, 1.1f, 0f, 0f, true)]
+    [InlineData("turned corner falls short", 45f, 0f, 1.3f, 0f, 0f, false)]
+    [InlineData("two diamonds side by side, bounds overlapping", 45f, 45f, 1.2f, 0f, 1.2f, false)]
+    [InlineData("two diamonds closer", 45f, 45f, 0.6f, 0f, 0.6f, true)]
+    public void BoxesTouchOnlyWhereTheirShapesDo(string name, float yawA, float yawB, float x, float y, float z, bool touching)
+    {
+        using var f = new PhysicsFixture();
+        f.Box("a", Vector3.Zero, euler: V(0, yawA, 0));
+        f.Box("b", V(x, y, z), euler: V(0, yawB, 0));
+        Assert.True(touching == (f.Physics.OverlappingPairs().Count == 1), name);
+    }
+
+    [Theory]
+    [InlineData(-0.1f, true)]
+    [InlineData(0.1f, false)]
+    public void CrossedEdgesAreSeparatedOnlyByTheAxisAcrossBoth(float gap, bool touching)
+    {
+        // A's top edge runs along z, B's bottom edge along x; no face of either box can tell them apart.
+        using var f = new PhysicsFixture();
+        f.Box("a", Vector3.Zero, size: V(2, 2, 2), euler: V(0, 0, 45));
+        f.Box("b", V(0, 2 * MathF.Sqrt(2) + gap, 0), size: V(2, 2, 2), euler: V(45, 0, 0));
+        Assert.Equal(touching, f.Physics.OverlappingPairs().Count == 1);
+    }
+
     [Fact]
     public void NoContactsWhileTimeIsStopped()
     {
