@@ -94,10 +94,14 @@ public class PhysicsContactTests
     [InlineData(0.1f, false)]
     public void CrossedEdgesAreSeparatedOnlyByTheAxisAcrossBoth(float gap, bool touching)
     {
-        // A's top edge runs along z, B's bottom edge along x; no face of either box can tell them apart.
+        // A's top edge runs along z, B's bottom edge along x; no face of either box can tell them apart. The pair is
+        // tilted as a whole so that their bounds overlap either way.
         using var f = new PhysicsFixture();
-        f.Box("a", Vector3.Zero, size: V(2, 2, 2), euler: V(0, 0, 45));
-        f.Box("b", V(0, 2 * MathF.Sqrt(2) + gap, 0), size: V(2, 2, 2), euler: V(45, 0, 0));
+        var tilt = f.Engine.CreateObject("tilt");
+        tilt.LocalEulerAngles = V(30, 40, 20);
+        var a = f.Box("a", Vector3.Zero, size: V(2, 2, 2), euler: V(0, 0, 45), parent: tilt);
+        var b = f.Box("b", V(0, 2 * MathF.Sqrt(2) + gap, 0), size: V(2, 2, 2), euler: V(45, 0, 0), parent: tilt);
+        Assert.True(Narrow.BoundsOverlap(a.ComputeShape(), b.ComputeShape()));
         Assert.Equal(touching, f.Physics.OverlappingPairs().Count == 1);
     }
 
@@ -147,6 +151,29 @@ public class PhysicsContactTests
         Assert.Equal(["exit:mine>car"], events);
         Assert.Empty(f.Log.Warnings);
         Assert.Equal(destroy, car.IsDestroyed);
+    }
+
+    [Fact]
+    public void CloneOfALiveObjectHasContactsOfItsOwn()
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        var zone = f.Box("zone", Vector3.Zero, size: V(10, 1, 10), trigger: true);
+        Listen(zone);
+        var car = f.Box("car", V(-2, 0, 0));
+        OneStep(f, clock);
+        events.Clear();
+
+        var copy = f.Engine.Instantiate(car.gameObject, V(2, 0, 0), Quaternion.Identity);
+        OneStep(f, clock);
+        Assert.Equal(["stay:zone>car", "enter:zone>car(Clone)", "stay:zone>car(Clone)"], events);
+
+        events.Clear();
+        f.Engine.Destroy(copy);
+        OneStep(f, clock);
+        OneStep(f, clock);
+        // The copy is still there during the next step and gone at the end of that frame.
+        Assert.Equal(["stay:zone>car", "stay:zone>car(Clone)", "stay:zone>car", "exit:zone>car(Clone)"], events);
     }
 
     [Fact]
