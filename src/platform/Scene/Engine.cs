@@ -122,7 +122,12 @@ public sealed class Engine : IDisposable
         }
     }
 
-    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    internal bool RemoveRoot(GameObject o) => roots.Remove(o);
+
+    internal void AddRoot(GameObject o)
+    {
+        if (!roots.Contains(o)) roots.Add(o);
+    }
 
     public GameObject Instantiate(GameObject template) => Instantiate(template, template.Position, template.Rotation);
 

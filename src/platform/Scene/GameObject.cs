@@ -93,9 +93,13 @@ public sealed class GameObject : EngineObject
         var pos = Position;
         var rot = Rotation;
         var scale = LossyScale;
+        // Scene queries, layout and scene loads walk the roots, so a scene object that gains or loses its parent
+        // leaves or joins them.
+        bool wasRoot = parent is null && Engine is not null && Engine.RemoveRoot(this);
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        if (newParent is null && (wasRoot || inScene)) Engine?.AddRoot(this);
         if (worldPositionStays)
         {
             Position = pos;
