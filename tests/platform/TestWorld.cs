@@ -28,10 +28,25 @@ sealed class TestWorld : IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-/// <summary>Records every lifecycle call as "id.Hook" into a shared list.</summary>
+/// <summary>
+/// A list of calls shared by reference. Not a plain list: a clone copies its components' lists, and the probes of
+/// a clone should still write to the test's journal.
+/// </summary>
+sealed class Journal : IEnumerable<string>
+{
+    readonly List<string> lines = new();
+    public void Add(string line) => lines.Add(line);
+    public void Clear() => lines.Clear();
+    public int Count => lines.Count;
+    public string this[int i] => lines[i];
+    public IEnumerator<string> GetEnumerator() => lines.GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+}
+
+/// <summary>Records every lifecycle call as "id.Hook" into a shared journal.</summary>
 class Probe : Component
 {
-    public List<string> Calls = new();
+    public Journal Calls = new();
     public string Id = "";
 
     protected void Note(string what) => Calls.Add($"{Id}.{what}");

@@ -59,7 +59,7 @@ internal static class Cloner
             copy.gameObjectField = null;
             copy.destroyed = false;
             copy.destroyQueued = false;
-            copy.awoken = copy.started = copy.enableCalled = copy.startQueued = false;
+            copy.awoken = copy.started = copy.enableCalled = copy.startQueued = copy.tracked = false;
             copy.Engine = engine;
             copy.gameObjectField = o;
             o.components.Add(copy);

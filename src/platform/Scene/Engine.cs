@@ -90,7 +90,11 @@ public sealed class Engine : IDisposable
         {
             o.SetParent(parent, worldPositionStays: false);
             if (parent.Root.IsTemplate) { o.IsTemplate = true; return o; }
-            if (parent.inScene && batchDepth == 0) Lifecycle.Register(o);
+            if (parent.inScene)
+            {
+                if (batchDepth > 0) batchRoots.Add(o);
+                else Lifecycle.Register(o);
+            }
             return o;
         }
         roots.Add(o);
@@ -117,7 +121,8 @@ public sealed class Engine : IDisposable
             {
                 var list = batchRoots.ToArray();
                 batchRoots.Clear();
-                foreach (var r in list) if (!r.destroyed) Lifecycle.Register(r);
+                // An object may have been moved under another one of the batch, which registered it already.
+                foreach (var r in list) if (!r.destroyed && !r.inScene) Lifecycle.Register(r);
             }
         }
     }
