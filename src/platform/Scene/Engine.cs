@@ -288,8 +288,10 @@ public sealed class Engine : IDisposable
     public void Step(float realDelta)
     {
         if (IsShutDown) return;
-        Input.BeginFrame(realDelta);
         Time.BeginFrame(realDelta);
+        // The clock has cleaned the frame time; a NaN must not reach the smoothed axes.
+        Input.BeginFrame(Time.UnscaledDeltaTime);
+        Scheduler.BeginFrame();
         Audio.BeginFrame();
         Lifecycle.RunStarts();
 
