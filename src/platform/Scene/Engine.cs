@@ -271,15 +271,26 @@ public sealed class Engine : IDisposable
         if (pendingScene is null) return;
         var name = pendingScene;
         pendingScene = null;
+        // Destroys already asked for happen first; kept objects may be among them.
+        FlushDestroys();
         foreach (var r in roots.ToArray())
             if (!r.SurvivesSceneLoad) Lifecycle.DestroyNow(r);
-        destroyQueue.Clear();
         delayedDestroys.RemoveAll(d => d.target.IsDestroyed);
-        Lifecycle.Compact();
         Physics.Reset();
         Ui.Reset();
         ActiveSceneName = name;
-        Batch(() => scenes[name](this));
+        try
+        {
+            Batch(() => scenes[name](this));
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"building scene '{name}' failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
+        // The load ends this frame, so what the new scene destroyed while waking (a second copy of a kept
+        // single-instance manager) is gone before the scene's first frame.
+        FlushDestroys();
+        Lifecycle.Compact();
     }
 
     // ---------------- Frame loop ----------------
@@ -321,6 +332,14 @@ public sealed class Engine : IDisposable
                 Destroy(t);
             }
         }
+        FlushDestroys();
+        Lifecycle.Compact();
+        ApplySceneLoad();
+    }
+
+    void FlushDestroys()
+    {
+        // By index: OnDestroy may ask for more.
         for (int i = 0; i < destroyQueue.Count; i++)
         {
             var t = destroyQueue[i];
@@ -329,8 +348,6 @@ public sealed class Engine : IDisposable
             else if (t is Component c) Lifecycle.DestroyComponentNow(c);
         }
         destroyQueue.Clear();
-        Lifecycle.Compact();
-        ApplySceneLoad();
     }
 
     // ---------------- Calling into components ----------------

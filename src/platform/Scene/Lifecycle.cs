@@ -163,7 +163,8 @@ internal sealed class Lifecycle
     public void RunUpdates(List<Component> list, Action<Component> call)
     {
         int n = list.Count; // components created during the pass wait for the next frame
-        for (int i = 0; i < n; i++)
+        // The list only shrinks when a scene is loaded at once from inside the pass.
+        for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
             if (c.destroyed) { needsCompact = true; continue; }
