@@ -3,7 +3,11 @@ using System.Numerics;
 namespace Brixel.Platform;
 
 /// <summary>One laid-out UI object: its rectangle on screen in pixels and the alpha it inherits.</summary>
-public readonly record struct UiNode(GameObject Object, Canvas Canvas, RectF Rect, float Scale, float Alpha, bool Interactable, int Depth);
+public readonly record struct UiNode(GameObject Object, Canvas Canvas, RectF Rect, float Scale, float Alpha, bool Interactable, int Depth)
+{
+    /// <summary>Takes pointer presses (and so hides what lies below), usable or not.</summary>
+    public bool BlocksRaycasts { get; init; } = true;
+}
 
 /// <summary>
 /// Lays out the canvases, hands pointer presses to the top-most interactable widget and keeps the
@@ -47,12 +51,19 @@ public sealed class UiSystem
         nodes.Clear();
         canvases.Clear();
         foreach (var r in engine.Roots) CollectCanvases(r);
-        canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        // Stable, so canvases of equal order keep scene order.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            for (; j >= 0 && canvases[j].SortOrder > c.SortOrder; j--) canvases[j + 1] = canvases[j];
+            canvases[j + 1] = c;
+        }
         foreach (var c in canvases)
         {
             float k = c.ScaleFor(screen);
             var full = new RectF(0, 0, screen.X / k, screen.Y / k);
-            Walk(c.gameObject, c, full, k, 1f, true, 0);
+            Walk(c.gameObject, c, full, k, 1f, true, true, 0);
         }
         return nodes;
     }
@@ -73,7 +84,7 @@ public sealed class UiSystem
         foreach (var ch in o.children) CollectCanvases(ch);
     }
 
-    void Walk(GameObject o, Canvas canvas, RectF parent, float k, float alpha, bool interactable, int depth)
+    void Walk(GameObject o, Canvas canvas, RectF parent, float k, float alpha, bool interactable, bool blocks, int depth)
     {
         if (o.destroyed || !o.ActiveSelf) return;
         if (depth > 0 && o.GetComponent<Canvas>() is { } inner && !inner.Enabled) return;
@@ -81,10 +92,11 @@ public sealed class UiSystem
         if (o.GetComponent<CanvasGroup>() is { } g)
         {
             alpha *= g.Alpha;
-            interactable &= g.Interactable && g.BlocksRaycasts;
+            blocks &= g.BlocksRaycasts;
+            interactable &= g.Interactable && blocks;
         }
-        nodes.Add(new UiNode(o, canvas, rect.Scaled(k), k, alpha, interactable, depth));
-        foreach (var ch in o.children) Walk(ch, canvas, rect, k, alpha, interactable, depth + 1);
+        nodes.Add(new UiNode(o, canvas, rect.Scaled(k), k, alpha, interactable, depth) { BlocksRaycasts = blocks });
+        foreach (var ch in o.children) Walk(ch, canvas, rect, k, alpha, interactable, blocks, depth + 1);
     }
 
     /// <summary>The screen rectangle of an object laid out this frame.</summary>
@@ -108,8 +120,9 @@ public sealed class UiSystem
             var n = list[i];
             if (!n.Rect.Contains(point)) continue;
             var gr = n.Object.GetComponent<Graphic>();
-            if (gr is null || !gr.RaycastTarget || !gr.Enabled) continue;
-            if (!n.Interactable) continue;
+            if (gr is null || !gr.RaycastTarget || !gr.Enabled || !n.BlocksRaycasts) continue;
+            // A panel that is shown but not usable still covers what lies below it.
+            if (!n.Interactable) return null;
             // The press goes to the nearest handler at or above the graphic that was hit.
             for (var o = n.Object; o is not null; o = o.Parent)
             {
