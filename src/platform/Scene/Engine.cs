@@ -81,6 +81,7 @@ public sealed class Engine : IDisposable
     // ---------------- Objects ----------------
 
     public IReadOnlyList<GameObject> Roots => roots;
+    internal List<GameObject> RootList => roots;
 
     /// <summary>A new object in the scene (or under <paramref name="parent"/>, which may be a template).</summary>
     public GameObject CreateObject(string name, GameObject? parent = null)
@@ -279,18 +280,25 @@ public sealed class Engine : IDisposable
         Physics.Reset();
         Ui.Reset();
         ActiveSceneName = name;
+        BuildScene(name);
+        // The load ends this frame, so what the new scene destroyed while waking (a second copy of a kept
+        // single-instance manager) is gone before the scene's first frame.
+        FlushDestroys();
+        Lifecycle.Compact();
+    }
+
+    // Apart from the frame loop: the closure below would otherwise be allocated on every frame's check for a load.
+    void BuildScene(string name)
+    {
+        var build = scenes[name];
         try
         {
-            Batch(() => scenes[name](this));
+            Batch(() => build(this));
         }
         catch (Exception ex)
         {
             Log.Warn($"building scene '{name}' failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
         }
-        // The load ends this frame, so what the new scene destroyed while waking (a second copy of a kept
-        // single-instance manager) is gone before the scene's first frame.
-        FlushDestroys();
-        Lifecycle.Compact();
     }
 
     // ---------------- Frame loop ----------------

@@ -61,14 +61,19 @@ public sealed class GameObject : EngineObject
     /// <summary>Child by name, or by a path of names such as "HealthBar/Empty/Full".</summary>
     public GameObject? Find(string path)
     {
-        GameObject? cur = this;
-        foreach (var part in path.Split('/'))
+        // Walks the path in place: animations look their targets up every frame.
+        GameObject cur = this;
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             GameObject? next = null;
-            foreach (var c in cur!.children)
+            foreach (var c in cur.children)
             {
-                if (!c.destroyed && c.Name == part) { next = c; break; }
+                if (!c.destroyed && part.SequenceEqual(c.Name)) { next = c; break; }
             }
             if (next is null) return null;
             cur = next;

@@ -42,7 +42,10 @@ public sealed class UiSystem
     }
 
     /// <summary>Every visible UI object in drawing order (lowest canvas first, parents before children).</summary>
-    public IReadOnlyList<UiNode> Layout()
+    public IReadOnlyList<UiNode> Layout() => Nodes();
+
+    // The list itself, so the per-frame loops below walk it without an enumerator object.
+    List<UiNode> Nodes()
     {
         var screen = engine.Input.ScreenSize;
         if (builtFrame == engine.Time.FrameCount && builtScreen == screen) return nodes;
@@ -50,7 +53,7 @@ public sealed class UiSystem
         builtScreen = screen;
         nodes.Clear();
         canvases.Clear();
-        foreach (var r in engine.Roots) CollectCanvases(r);
+        foreach (var r in engine.RootList) CollectCanvases(r);
         // Stable, so canvases of equal order keep scene order.
         for (int i = 1; i < canvases.Count; i++)
         {
@@ -102,7 +105,7 @@ public sealed class UiSystem
     /// <summary>The screen rectangle of an object laid out this frame.</summary>
     public RectF? RectOf(GameObject o)
     {
-        foreach (var n in Layout())
+        foreach (var n in Nodes())
             if (ReferenceEquals(n.Object, o)) return n.Rect;
         return null;
     }
@@ -114,7 +117,7 @@ public sealed class UiSystem
     /// <summary>The selectable that a press at this point would reach, or null (nothing, or a blocking picture).</summary>
     public Selectable? HitTest(Vector2 point)
     {
-        var list = Layout();
+        var list = Nodes();
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var n = list[i];
@@ -139,7 +142,7 @@ public sealed class UiSystem
     {
         var input = engine.Input;
         var p = input.PointerPosition;
-        var list = Layout();
+        var list = Nodes();
 
         // Hover look for buttons.
         var hover = HitTest(p);
@@ -254,7 +257,7 @@ public sealed class UiSystem
     /// <summary>The nearest navigable widget in a direction, on the top-most canvas that has any.</summary>
     Selectable? FindNeighbour(Selectable? from, Vector2 dir)
     {
-        var list = Layout();
+        var list = Nodes();
         int topOrder = int.MinValue;
         foreach (var n in list)
             if (Candidate(n) is not null) topOrder = Math.Max(topOrder, n.Canvas.SortOrder);
