@@ -35,7 +35,7 @@ public sealed class InputState
 
     // ---------------- Written by the host or a test ----------------
 
-    public void SetAxis(string name, float raw) => AxisOf(name).Raw = Math.Clamp(raw, -1f, 1f);
+    public void SetAxis(string name, float raw) => AxisOf(name).Raw = float.IsNaN(raw) ? 0f : Math.Clamp(raw, -1f, 1f);
     public void SetButton(string name, bool held) => Set(ButtonOf(buttons, name), held);
     public void SetKey(Key key, bool held) => Set(ButtonOf(keys, key), held);
     public void SetPointer(bool held, Vector2 position) { Set(pointer, held); PointerPosition = position; }
@@ -58,6 +58,7 @@ public sealed class InputState
     public bool GetButtonUp(string name) => buttons.TryGetValue(name, out var b) && b.Up;
     public bool GetKey(Key key) => keys.TryGetValue(key, out var b) && b.Held;
     public bool GetKeyDown(Key key) => keys.TryGetValue(key, out var b) && b.Down;
+    public bool GetKeyUp(Key key) => keys.TryGetValue(key, out var b) && b.Up;
     public bool PointerHeld => pointer.Held;
     public bool PointerDown => pointer.Down;
     public bool PointerUp => pointer.Up;

@@ -131,7 +131,8 @@ public sealed class MeshRenderer : Component
             if (!ownsCopies)
             {
                 var copies = new Material[materials.Length];
-                for (int i = 0; i < copies.Length; i++) copies[i] = materials[i].Clone();
+                // An empty slot stays empty rather than failing every frame that asks.
+                for (int i = 0; i < copies.Length; i++) copies[i] = materials[i]?.Clone()!;
                 materials = copies;
                 ownsCopies = true;
             }

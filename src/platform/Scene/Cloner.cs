@@ -14,6 +14,8 @@ public interface IInstantiateCopy
 public sealed class CloneMap
 {
     internal readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Collections and records already copied in this clone.</summary>
+    internal readonly Dictionary<object, object> copies = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The copy of an object inside the cloned hierarchy, or the object itself when it lies outside.</summary>
     public T Remap<T>(T o) where T : EngineObject => map.TryGetValue(o, out var c) ? (T)c : o;
@@ -21,8 +23,8 @@ public sealed class CloneMap
 
 /// <summary>
 /// Deep copy of a hierarchy: objects, components and their field values. References to objects inside the hierarchy
-/// are remapped to the copies; references outside it (assets, other scene objects) are kept. Arrays, lists and
-/// [Serializable] records are copied; other objects (materials, clips, textures) are shared.
+/// are remapped to the copies; references outside it (assets, other scene objects) are kept. Arrays, lists, dictionaries
+/// and [Serializable] records (classes and structs) are copied; other objects (materials, clips, textures) are shared.
 /// </summary>
 internal static class Cloner
 {
@@ -59,7 +61,7 @@ internal static class Cloner
             copy.gameObjectField = null;
             copy.destroyed = false;
             copy.destroyQueued = false;
-            copy.awoken = copy.started = copy.enableCalled = copy.startQueued = false;
+            copy.awoken = copy.started = copy.enableCalled = copy.startQueued = copy.tracked = false;
             copy.Engine = engine;
             copy.gameObjectField = o;
             o.components.Add(copy);
@@ -84,7 +86,7 @@ internal static class Cloner
                     if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
                     if (f.FieldType.IsValueType && !ContainsReferences(f.FieldType)) continue;
                     if (f.IsInitOnly && !f.FieldType.IsValueType && !typeof(IInstantiateCopy).IsAssignableFrom(f.FieldType)
-                        && !typeof(IList).IsAssignableFrom(f.FieldType)) continue;
+                        && !typeof(IList).IsAssignableFrom(f.FieldType) && !typeof(IDictionary).IsAssignableFrom(f.FieldType)) continue;
                     list.Add(f);
                 }
             }
@@ -119,44 +121,104 @@ internal static class Cloner
         }
     }
 
+    // Deep enough for any record chain a game builds, shallow enough for the stack.
+    const int MaxDepth = 256;
+
     static object? CopyValue(object? v, CloneMap map, int depth)
     {
-        if (v is null || depth > 8) return v;
+        if (v is null) return v;
         switch (v)
         {
             case EngineObject eo:
                 return map.map.TryGetValue(eo, out var mapped) ? mapped : eo;
-            case IInstantiateCopy ic:
-                return ic.CopyFor(map);
             case string:
+            case Delegate:
                 return v;
+        }
+        var t = v.GetType();
+        // Each collection or record is copied once per clone, so shared ones stay shared and loops stay loops.
+        if (!t.IsValueType && map.copies.TryGetValue(v, out var done)) return done;
+        if (depth > MaxDepth) return v;
+        switch (v)
+        {
+            case IInstantiateCopy ic:
+            {
+                var copy = ic.CopyFor(map);
+                map.copies[v] = copy;
+                return copy;
+            }
             case Array arr:
             {
-                var et = arr.GetType().GetElementType()!;
+                var et = t.GetElementType()!;
                 if (et.IsPrimitive || et.IsEnum || et == typeof(string) || (et.IsValueType && !ContainsReferences(et)))
-                    return arr.Clone();
+                {
+                    var flat = arr.Clone();
+                    map.copies[v] = flat;
+                    return flat;
+                }
                 var copy = Array.CreateInstance(et, arr.Length);
+                map.copies[v] = copy;
                 for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map, depth + 1), i);
                 return copy;
             }
-            case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), list.Count)!;
+                var copy = (IList)Activator.CreateInstance(t, list.Count)!;
+                map.copies[v] = copy;
                 foreach (var item in list) copy.Add(CopyValue(item, map, depth + 1));
                 return copy;
             }
+            case IDictionary dict when t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>):
+            {
+                var comparer = t.GetProperty(nameof(Dictionary<int, int>.Comparer))!.GetValue(v);
+                var copy = (IDictionary)Activator.CreateInstance(t, dict.Count, comparer)!;
+                map.copies[v] = copy;
+                foreach (DictionaryEntry entry in dict)
+                    copy[CopyValue(entry.Key, map, depth + 1)!] = CopyValue(entry.Value, map, depth + 1);
+                return copy;
+            }
         }
-        var t = v.GetType();
-        if (t.IsValueType || !t.IsDefined(typeof(SerializableAttribute), false) || t.IsSubclassOf(typeof(Delegate))) return v;
+        if (!t.IsDefined(typeof(SerializableAttribute), false)) return v;
         // A [Serializable] record belongs to the component that holds it.
-        var rec = memberwiseClone.Invoke(v, null)!;
-        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        object rec;
+        if (t.IsValueType)
         {
-            if (f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType == typeof(string)) continue;
+            if (!ContainsReferences(t)) return v;
+            rec = RuntimeHelpers.GetObjectValue(v)!; // a box of our own to write into
+        }
+        else
+        {
+            rec = memberwiseClone.Invoke(v, null)!;
+            map.copies[v] = rec;
+        }
+        foreach (var f in RecordFields(t))
+        {
             var fv = f.GetValue(rec);
             var nfv = CopyValue(fv, map, depth + 1);
             if (!ReferenceEquals(fv, nfv)) f.SetValue(rec, nfv);
         }
         return rec;
+    }
+
+    static readonly Dictionary<Type, FieldInfo[]> recordFieldCache = new();
+
+    /// <summary>The fields of a record that may hold references, its base classes' included.</summary>
+    static FieldInfo[] RecordFields(Type t)
+    {
+        lock (recordFieldCache)
+        {
+            if (recordFieldCache.TryGetValue(t, out var fs)) return fs;
+            var list = new List<FieldInfo>();
+            for (var ty = t; ty is not null && ty != typeof(object) && ty != typeof(ValueType); ty = ty.BaseType)
+                foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    var ft = f.FieldType;
+                    if (ft.IsPrimitive || ft.IsEnum || ft == typeof(string) || (ft.IsValueType && !ContainsReferences(ft))) continue;
+                    list.Add(f);
+                }
+            fs = list.ToArray();
+            recordFieldCache[t] = fs;
+            return fs;
+        }
     }
 }

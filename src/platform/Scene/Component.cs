@@ -16,6 +16,8 @@ public abstract class Component : EngineObject
     internal bool started;
     internal bool enableCalled;
     internal bool startQueued;
+    /// <summary>In the engine's frame-call lists.</summary>
+    internal bool tracked;
 
     public GameObject gameObject => gameObjectField ?? throw new InvalidOperationException("component is not attached");
 
@@ -134,7 +136,12 @@ internal static class HookCache
 
     static bool Overrides(Type t, string method)
     {
-        var mi = t.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        // Match the hook's own parameters: a helper such as Update(float) must not hide or confuse it.
+        var hook = typeof(Component).GetMethod(method, flags)!;
+        var parameters = Array.ConvertAll(hook.GetParameters(), static p => p.ParameterType);
+        var mi = t.GetMethod(method, flags, parameters);
         return mi is not null && mi.DeclaringType != typeof(Component);
     }
 }

@@ -81,6 +81,7 @@ public sealed class Engine : IDisposable
     // ---------------- Objects ----------------
 
     public IReadOnlyList<GameObject> Roots => roots;
+    internal List<GameObject> RootList => roots;
 
     /// <summary>A new object in the scene (or under <paramref name="parent"/>, which may be a template).</summary>
     public GameObject CreateObject(string name, GameObject? parent = null)
@@ -90,7 +91,11 @@ public sealed class Engine : IDisposable
         {
             o.SetParent(parent, worldPositionStays: false);
             if (parent.Root.IsTemplate) { o.IsTemplate = true; return o; }
-            if (parent.inScene && batchDepth == 0) Lifecycle.Register(o);
+            if (parent.inScene)
+            {
+                if (batchDepth > 0) batchRoots.Add(o);
+                else Lifecycle.Register(o);
+            }
             return o;
         }
         roots.Add(o);
@@ -117,12 +122,18 @@ public sealed class Engine : IDisposable
             {
                 var list = batchRoots.ToArray();
                 batchRoots.Clear();
-                foreach (var r in list) if (!r.destroyed) Lifecycle.Register(r);
+                // An object may have been moved under another one of the batch, which registered it already.
+                foreach (var r in list) if (!r.destroyed && !r.inScene) Lifecycle.Register(r);
             }
         }
     }
 
-    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    internal bool RemoveRoot(GameObject o) => roots.Remove(o);
+
+    internal void AddRoot(GameObject o)
+    {
+        if (!roots.Contains(o)) roots.Add(o);
+    }
 
     public GameObject Instantiate(GameObject template) => Instantiate(template, template.Position, template.Rotation);
 
@@ -261,15 +272,33 @@ public sealed class Engine : IDisposable
         if (pendingScene is null) return;
         var name = pendingScene;
         pendingScene = null;
+        // Destroys already asked for happen first; kept objects may be among them.
+        FlushDestroys();
         foreach (var r in roots.ToArray())
             if (!r.SurvivesSceneLoad) Lifecycle.DestroyNow(r);
-        destroyQueue.Clear();
         delayedDestroys.RemoveAll(d => d.target.IsDestroyed);
-        Lifecycle.Compact();
         Physics.Reset();
         Ui.Reset();
         ActiveSceneName = name;
-        Batch(() => scenes[name](this));
+        BuildScene(name);
+        // The load ends this frame, so what the new scene destroyed while waking (a second copy of a kept
+        // single-instance manager) is gone before the scene's first frame.
+        FlushDestroys();
+        Lifecycle.Compact();
+    }
+
+    // Apart from the frame loop: the closure below would otherwise be allocated on every frame's check for a load.
+    void BuildScene(string name)
+    {
+        var build = scenes[name];
+        try
+        {
+            Batch(() => build(this));
+        }
+        catch (Exception ex)
+        {
+            Log.Warn($"building scene '{name}' failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+        }
     }
 
     // ---------------- Frame loop ----------------
@@ -278,8 +307,10 @@ public sealed class Engine : IDisposable
     public void Step(float realDelta)
     {
         if (IsShutDown) return;
-        Input.BeginFrame(realDelta);
         Time.BeginFrame(realDelta);
+        // The clock has cleaned the frame time; a NaN must not reach the smoothed axes.
+        Input.BeginFrame(Time.UnscaledDeltaTime);
+        Scheduler.BeginFrame();
         Audio.BeginFrame();
         Lifecycle.RunStarts();
 
@@ -309,6 +340,14 @@ public sealed class Engine : IDisposable
                 Destroy(t);
             }
         }
+        FlushDestroys();
+        Lifecycle.Compact();
+        ApplySceneLoad();
+    }
+
+    void FlushDestroys()
+    {
+        // By index: OnDestroy may ask for more.
         for (int i = 0; i < destroyQueue.Count; i++)
         {
             var t = destroyQueue[i];
@@ -317,8 +356,6 @@ public sealed class Engine : IDisposable
             else if (t is Component c) Lifecycle.DestroyComponentNow(c);
         }
         destroyQueue.Clear();
-        Lifecycle.Compact();
-        ApplySceneLoad();
     }
 
     // ---------------- Calling into components ----------------

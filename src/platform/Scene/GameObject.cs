@@ -61,14 +61,19 @@ public sealed class GameObject : EngineObject
     /// <summary>Child by name, or by a path of names such as "HealthBar/Empty/Full".</summary>
     public GameObject? Find(string path)
     {
-        GameObject? cur = this;
-        foreach (var part in path.Split('/'))
+        // Walks the path in place: animations look their targets up every frame.
+        GameObject cur = this;
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
         {
+            int slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? default : rest[(slash + 1)..];
             if (part.Length == 0) continue;
             GameObject? next = null;
-            foreach (var c in cur!.children)
+            foreach (var c in cur.children)
             {
-                if (!c.destroyed && c.Name == part) { next = c; break; }
+                if (!c.destroyed && part.SequenceEqual(c.Name)) { next = c; break; }
             }
             if (next is null) return null;
             cur = next;
@@ -93,9 +98,13 @@ public sealed class GameObject : EngineObject
         var pos = Position;
         var rot = Rotation;
         var scale = LossyScale;
+        // Scene queries, layout and scene loads walk the roots, so a scene object that gains or loses its parent
+        // leaves or joins them.
+        bool wasRoot = parent is null && Engine is not null && Engine.RemoveRoot(this);
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        if (newParent is null && (wasRoot || inScene)) Engine?.AddRoot(this);
         if (worldPositionStays)
         {
             Position = pos;

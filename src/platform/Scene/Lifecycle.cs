@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Brixel.Platform;
 
 /// <summary>
@@ -35,6 +37,8 @@ internal sealed class Lifecycle
     void Track(Component c)
     {
         c.Engine = engine;
+        if (c.tracked) return;
+        c.tracked = true;
         var h = c.Hooks;
         if ((h & HookMask.Update) != 0) updaters.Add(c);
         if ((h & HookMask.LateUpdate) != 0) lateUpdaters.Add(c);
@@ -61,7 +65,8 @@ internal sealed class Lifecycle
 
     void Activate(GameObject o)
     {
-        if (o.destroyed || !o.ActiveSelf) return;
+        // An Awake or OnEnable above may have switched an ancestor off again.
+        if (o.destroyed || !o.ActiveInHierarchy) return;
         var comps = o.components;
         for (int i = 0; i < comps.Count; i++) Wake(comps[i]);
         for (int i = 0; i < comps.Count; i++) EnableIfNeeded(comps[i]);
@@ -71,8 +76,11 @@ internal sealed class Lifecycle
     void Deactivate(GameObject o)
     {
         if (o.destroyed) return;
-        foreach (var c in o.components)
+        // OnDisable may move children or components about, so walk copies of the lists.
+        var comps = Rent(o.components, out int nc);
+        for (int i = 0; i < nc; i++)
         {
+            var c = comps[i];
             if (c.enableCalled)
             {
                 c.enableCalled = false;
@@ -81,8 +89,28 @@ internal sealed class Lifecycle
             // Like the engine we imitate, an object switched off stops its timed sequences.
             engine.Scheduler.StopAll(c);
         }
-        foreach (var ch in o.children)
-            if (ch.ActiveSelf) Deactivate(ch);
+        Return(comps, nc);
+        var kids = Rent(o.children, out int nk);
+        for (int i = 0; i < nk; i++)
+        {
+            var ch = kids[i];
+            if (ReferenceEquals(ch.Parent, o) && ch.ActiveSelf) Deactivate(ch);
+        }
+        Return(kids, nk);
+    }
+
+    static T[] Rent<T>(List<T> list, out int n)
+    {
+        n = list.Count;
+        var a = ArrayPool<T>.Shared.Rent(Math.Max(1, n));
+        list.CopyTo(a);
+        return a;
+    }
+
+    static void Return<T>(T[] a, int n)
+    {
+        Array.Clear(a, 0, n);
+        ArrayPool<T>.Shared.Return(a);
     }
 
     void Wake(Component c)
@@ -135,7 +163,8 @@ internal sealed class Lifecycle
     public void RunUpdates(List<Component> list, Action<Component> call)
     {
         int n = list.Count; // components created during the pass wait for the next frame
-        for (int i = 0; i < n; i++)
+        // The list only shrinks when a scene is loaded at once from inside the pass.
+        for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
             if (c.destroyed) { needsCompact = true; continue; }
@@ -157,8 +186,14 @@ internal sealed class Lifecycle
 
     void MarkDestroyed(GameObject o)
     {
-        foreach (var ch in o.children) MarkDestroyed(ch);
-        foreach (var c in o.components) DestroyComponentState(c);
+        // OnDestroy may move children out; those that left live on.
+        var kids = Rent(o.children, out int nk);
+        for (int i = 0; i < nk; i++)
+            if (ReferenceEquals(kids[i].Parent, o)) MarkDestroyed(kids[i]);
+        Return(kids, nk);
+        var comps = Rent(o.components, out int nc);
+        for (int i = 0; i < nc; i++) DestroyComponentState(comps[i]);
+        Return(comps, nc);
         o.destroyed = true;
     }
 

@@ -35,6 +35,8 @@ public sealed class Coroutine
     internal double ResumeAt;
     internal bool ResumeOnReal;
     internal bool Done;
+    /// <summary>The frame in which it last began to wait; a wait is never over in that same frame.</summary>
+    internal long WaitFrame;
 
     internal Coroutine(Component owner, IEnumerator routine)
     {

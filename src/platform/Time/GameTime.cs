@@ -7,6 +7,8 @@ namespace Brixel.Platform;
 public sealed class GameTime
 {
     float timeScale = 1f;
+    float fixedDeltaTime = 0.02f;
+    float maximumDeltaTime = 1f / 3f;
 
     /// <summary>Scaled duration of the current frame.</summary>
     public float DeltaTime { get; private set; }
@@ -16,9 +18,19 @@ public sealed class GameTime
     public double Time { get; private set; }
     /// <summary>Unscaled seconds since start.</summary>
     public double RealTime { get; private set; }
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Seconds of game time per physics step; a value that is not a positive number is ignored.</summary>
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set { if (float.IsFinite(value) && value > 0f) fixedDeltaTime = value; }
+    }
+
     /// <summary>A long stall counts as this much game time at most, so the world does not jump.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float MaximumDeltaTime
+    {
+        get => maximumDeltaTime;
+        set { if (float.IsFinite(value) && value > 0f) maximumDeltaTime = value; }
+    }
     public int FrameCount { get; private set; }
 
     /// <summary>1 is normal speed, 0.5 half speed, 0 stops game time and physics.</summary>
@@ -33,7 +45,7 @@ public sealed class GameTime
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         UnscaledDeltaTime = realDelta;
         RealTime += realDelta;
-        DeltaTime = Math.Min(realDelta, MaximumDeltaTime) * timeScale;
+        DeltaTime = Math.Min(realDelta, maximumDeltaTime) * timeScale;
         Time += DeltaTime;
     }
 

@@ -14,14 +14,27 @@ internal static class Messaging
         lock (cache)
         {
             if (cache.TryGetValue((t, name), out var ms)) return ms;
-            ms = t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-                .Where(m => m.Name == name && m.GetParameters().Length <= 1 && !m.IsGenericMethodDefinition)
-                .OrderByDescending(m => m.GetParameters().Length) // prefer the overload that takes the argument
-                .ToArray();
+            // Walk the base classes by hand: reflection does not list their private operations otherwise.
+            var found = new List<MethodInfo>();
+            for (var ty = t; ty is not null; ty = ty.BaseType)
+            {
+                foreach (var m in ty.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (m.Name != name || m.GetParameters().Length > 1 || m.IsGenericMethodDefinition) continue;
+                    // An override stands for the operation it overrides.
+                    var root = m.GetBaseDefinition();
+                    if (found.Exists(f => f.GetBaseDefinition() == root || SameParameters(f, m))) continue;
+                    found.Add(m);
+                }
+            }
+            ms = found.OrderByDescending(m => m.GetParameters().Length).ToArray(); // prefer the overload that takes the argument
             cache[(t, name)] = ms;
             return ms;
         }
     }
+
+    static bool SameParameters(MethodInfo a, MethodInfo b) =>
+        a.GetParameters().Select(p => p.ParameterType).SequenceEqual(b.GetParameters().Select(p => p.ParameterType));
 
     public static void Send(GameObject target, string operation, object? argument)
     {
@@ -32,22 +45,40 @@ internal static class Messaging
         foreach (var c in target.components.ToArray())
         {
             if (c.destroyed) continue;
-            foreach (var m in Receivers(c.GetType(), operation))
-            {
-                var ps = m.GetParameters();
-                object?[]? args = null;
-                if (ps.Length == 1)
-                {
-                    if (!TryConvert(argument, ps[0].ParameterType, out var converted)) continue;
-                    args = [converted];
-                }
-                received = true;
-                var result = engine.SafeInvoke(c, m, args);
-                if (result is IEnumerator routine) c.StartCoroutine(routine);
-                break;
-            }
+            var m = Choose(Receivers(c.GetType(), operation), argument, out var args);
+            if (m is null) continue;
+            received = true;
+            var result = engine.SafeInvoke(c, m, args);
+            if (result is IEnumerator routine) c.StartCoroutine(routine);
         }
         if (!received) engine.Log.Info($"message '{operation}' to '{target.Name}' had no receiver");
+    }
+
+    /// <summary>An overload whose parameter takes the argument as it is, else one it converts to, else one without.</summary>
+    static MethodInfo? Choose(MethodInfo[] candidates, object? argument, out object?[]? args)
+    {
+        args = null;
+        foreach (var m in candidates)
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 1 && (argument is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument)))
+            {
+                args = [argument];
+                return m;
+            }
+        }
+        foreach (var m in candidates)
+        {
+            var ps = m.GetParameters();
+            if (ps.Length == 1 && TryConvert(argument, ps[0].ParameterType, out var converted))
+            {
+                args = [converted];
+                return m;
+            }
+        }
+        foreach (var m in candidates)
+            if (m.GetParameters().Length == 0) return m;
+        return null;
     }
 
     static bool TryConvert(object? value, Type to, out object? converted)

@@ -15,6 +15,7 @@ public sealed class Scheduler
     readonly Engine engine;
     readonly List<Coroutine> coroutines = new();
     readonly List<InvokeEntry> invokes = new();
+    long frame;
 
     sealed class InvokeEntry
     {
@@ -30,14 +31,26 @@ public sealed class Scheduler
 
     public int RunningCoroutines => coroutines.Count;
 
+    /// <summary>Called as each frame begins.</summary>
+    internal void BeginFrame() => frame++;
+
     internal Coroutine Start(Component owner, IEnumerator routine)
     {
         var c = new Coroutine(owner, routine);
         c.Stack.Push(routine);
         if (!owner.Exists()) { c.Done = true; return c; }
+        if (owner.gameObjectField is not { } o || !o.ActiveInHierarchy)
+        {
+            // A switched-off object has its sequences stopped, so one started there would never be stopped.
+            engine.Log.Warn($"timed sequence of {owner.GetType().Name} not started: '{SafeName(owner)}' is switched off");
+            c.Done = true;
+            return c;
+        }
+        // Listed before it runs, so switching the owner off during its first steps stops it.
+        coroutines.Add(c);
         // Like a call, the sequence runs at once up to its first wait.
         Advance(c);
-        if (!c.Done) coroutines.Add(c);
+        if (c.Done && ReferenceEquals(coroutines[^1], c)) coroutines.RemoveAt(coroutines.Count - 1);
         return c;
     }
 
@@ -77,6 +90,7 @@ public sealed class Scheduler
                 continue;
             }
             var y = top.Current;
+            c.WaitFrame = frame;
             switch (y)
             {
                 case null:
@@ -130,6 +144,8 @@ public sealed class Scheduler
             var c = coroutines[i];
             if (c.Done) continue;
             if (!c.Owner.Exists()) { Stop(c); continue; }
+            // A wait that began this frame (in an update, in Start, or in this very pass) ends on a later one.
+            if (!endOfFrame && c.WaitFrame == frame) continue;
             bool ready;
             switch (c.Waiting)
             {
@@ -195,7 +211,10 @@ public sealed class Scheduler
         lock (operations)
         {
             if (operations.TryGetValue((t, name), out var m)) return m;
-            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            // Walk the base classes too: reflection does not list their private operations otherwise.
+            for (var ty = t; ty is not null && m is null; ty = ty.BaseType)
+                m = ty.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                    Type.EmptyTypes);
             operations[(t, name)] = m;
             return m;
         }

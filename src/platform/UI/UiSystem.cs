@@ -3,7 +3,11 @@ using System.Numerics;
 namespace Brixel.Platform;
 
 /// <summary>One laid-out UI object: its rectangle on screen in pixels and the alpha it inherits.</summary>
-public readonly record struct UiNode(GameObject Object, Canvas Canvas, RectF Rect, float Scale, float Alpha, bool Interactable, int Depth);
+public readonly record struct UiNode(GameObject Object, Canvas Canvas, RectF Rect, float Scale, float Alpha, bool Interactable, int Depth)
+{
+    /// <summary>Takes pointer presses (and so hides what lies below), usable or not.</summary>
+    public bool BlocksRaycasts { get; init; } = true;
+}
 
 /// <summary>
 /// Lays out the canvases, hands pointer presses to the top-most interactable widget and keeps the
@@ -38,7 +42,10 @@ public sealed class UiSystem
     }
 
     /// <summary>Every visible UI object in drawing order (lowest canvas first, parents before children).</summary>
-    public IReadOnlyList<UiNode> Layout()
+    public IReadOnlyList<UiNode> Layout() => Nodes();
+
+    // The list itself, so the per-frame loops below walk it without an enumerator object.
+    List<UiNode> Nodes()
     {
         var screen = engine.Input.ScreenSize;
         if (builtFrame == engine.Time.FrameCount && builtScreen == screen) return nodes;
@@ -46,13 +53,20 @@ public sealed class UiSystem
         builtScreen = screen;
         nodes.Clear();
         canvases.Clear();
-        foreach (var r in engine.Roots) CollectCanvases(r);
-        canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder));
+        foreach (var r in engine.RootList) CollectCanvases(r);
+        // Stable, so canvases of equal order keep scene order.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            int j = i - 1;
+            for (; j >= 0 && canvases[j].SortOrder > c.SortOrder; j--) canvases[j + 1] = canvases[j];
+            canvases[j + 1] = c;
+        }
         foreach (var c in canvases)
         {
             float k = c.ScaleFor(screen);
             var full = new RectF(0, 0, screen.X / k, screen.Y / k);
-            Walk(c.gameObject, c, full, k, 1f, true, 0);
+            Walk(c.gameObject, c, full, k, 1f, true, true, 0);
         }
         return nodes;
     }
@@ -73,7 +87,7 @@ public sealed class UiSystem
         foreach (var ch in o.children) CollectCanvases(ch);
     }
 
-    void Walk(GameObject o, Canvas canvas, RectF parent, float k, float alpha, bool interactable, int depth)
+    void Walk(GameObject o, Canvas canvas, RectF parent, float k, float alpha, bool interactable, bool blocks, int depth)
     {
         if (o.destroyed || !o.ActiveSelf) return;
         if (depth > 0 && o.GetComponent<Canvas>() is { } inner && !inner.Enabled) return;
@@ -81,16 +95,17 @@ public sealed class UiSystem
         if (o.GetComponent<CanvasGroup>() is { } g)
         {
             alpha *= g.Alpha;
-            interactable &= g.Interactable && g.BlocksRaycasts;
+            blocks &= g.BlocksRaycasts;
+            interactable &= g.Interactable && blocks;
         }
-        nodes.Add(new UiNode(o, canvas, rect.Scaled(k), k, alpha, interactable, depth));
-        foreach (var ch in o.children) Walk(ch, canvas, rect, k, alpha, interactable, depth + 1);
+        nodes.Add(new UiNode(o, canvas, rect.Scaled(k), k, alpha, interactable, depth) { BlocksRaycasts = blocks });
+        foreach (var ch in o.children) Walk(ch, canvas, rect, k, alpha, interactable, blocks, depth + 1);
     }
 
     /// <summary>The screen rectangle of an object laid out this frame.</summary>
     public RectF? RectOf(GameObject o)
     {
-        foreach (var n in Layout())
+        foreach (var n in Nodes())
             if (ReferenceEquals(n.Object, o)) return n.Rect;
         return null;
     }
@@ -102,14 +117,15 @@ public sealed class UiSystem
     /// <summary>The selectable that a press at this point would reach, or null (nothing, or a blocking picture).</summary>
     public Selectable? HitTest(Vector2 point)
     {
-        var list = Layout();
+        var list = Nodes();
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var n = list[i];
             if (!n.Rect.Contains(point)) continue;
             var gr = n.Object.GetComponent<Graphic>();
-            if (gr is null || !gr.RaycastTarget || !gr.Enabled) continue;
-            if (!n.Interactable) continue;
+            if (gr is null || !gr.RaycastTarget || !gr.Enabled || !n.BlocksRaycasts) continue;
+            // A panel that is shown but not usable still covers what lies below it.
+            if (!n.Interactable) return null;
             // The press goes to the nearest handler at or above the graphic that was hit.
             for (var o = n.Object; o is not null; o = o.Parent)
             {
@@ -126,7 +142,7 @@ public sealed class UiSystem
     {
         var input = engine.Input;
         var p = input.PointerPosition;
-        var list = Layout();
+        var list = Nodes();
 
         // Hover look for buttons.
         var hover = HitTest(p);
@@ -241,7 +257,7 @@ public sealed class UiSystem
     /// <summary>The nearest navigable widget in a direction, on the top-most canvas that has any.</summary>
     Selectable? FindNeighbour(Selectable? from, Vector2 dir)
     {
-        var list = Layout();
+        var list = Nodes();
         int topOrder = int.MinValue;
         foreach (var n in list)
             if (Candidate(n) is not null) topOrder = Math.Max(topOrder, n.Canvas.SortOrder);

@@ -11,7 +11,11 @@ public sealed class UiEvent : IInstantiateCopy
     public int Count => listeners.Count;
     public void Invoke()
     {
-        for (int i = 0; i < listeners.Count; i++) listeners[i]();
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            try { listeners[i](); }
+            catch (Exception ex) { UiEvents.Report(ex); }
+        }
     }
     public object CopyFor(CloneMap map)
     {
@@ -28,13 +32,28 @@ public sealed class UiEvent<T> : IInstantiateCopy
     public void RemoveAllListeners() => listeners.Clear();
     public void Invoke(T value)
     {
-        for (int i = 0; i < listeners.Count; i++) listeners[i](value);
+        for (int i = 0; i < listeners.Count; i++)
+        {
+            try { listeners[i](value); }
+            catch (Exception ex) { UiEvents.Report(ex); }
+        }
     }
     public object CopyFor(CloneMap map)
     {
         var e = new UiEvent<T>();
         e.listeners.AddRange(listeners);
         return e;
+    }
+}
+
+internal static class UiEvents
+{
+    /// <summary>A failing handler is logged and the other handlers still run, as a failing component is.</summary>
+    public static void Report(Exception ex)
+    {
+        var line = $"UI handler failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}";
+        if (Engine.Current is { } e) e.Log.Warn(line);
+        else Console.Error.WriteLine("[warn] " + line);
     }
 }
 
@@ -183,7 +202,8 @@ public sealed class Slider : Selectable
         get => value;
         set
         {
-            float v = Math.Clamp(float.IsNaN(value) ? MinValue : value, MinValue, MaxValue);
+            // Max before min, so ends set the wrong way round give the minimum instead of failing.
+            float v = Math.Max(MinValue, Math.Min(MaxValue, float.IsNaN(value) ? MinValue : value));
             if (v == this.value) return;
             this.value = v;
             OnValueChanged.Invoke(v);
@@ -207,6 +227,7 @@ public sealed class Dropdown : Selectable
         get => value;
         set
         {
+            value = Limit(value);
             if (value == this.value) return;
             this.value = value;
             OnValueChanged.Invoke(value);
@@ -214,7 +235,10 @@ public sealed class Dropdown : Selectable
     }
 
     /// <summary>Sets the selection as scene data does, without the change event.</summary>
-    public void SetValueWithoutNotify(int v) => value = v;
+    public void SetValueWithoutNotify(int v) => value = Limit(v);
+
+    // Always one of the options; before the options are filled in, any value is kept as given.
+    int Limit(int v) => Options.Count == 0 ? v : Math.Clamp(v, 0, Options.Count - 1);
 
     public string Caption => value >= 0 && value < Options.Count ? Options[value] : "";
 }
