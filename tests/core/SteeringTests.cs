@@ -32,8 +32,9 @@ public class SteeringTests
         Assert.Equal(buttons, gc.buttonsObj!.ActiveSelf);
         Assert.Equal(wheel, gc.steerObj!.ActiveSelf);
 
-        // An option outside the list leaves everything as it was.
-        gc.controllsdropDown!.SetValueWithoutNotify(7);
+        // An option past the three schemes leaves everything as it was.
+        gc.controllsdropDown!.Options.Add("Other");
+        gc.controllsdropDown.SetValueWithoutNotify(3);
         gc.OnControllsUpdate();
         Assert.Equal(scheme, gc.ControlType);
         Assert.Equal(buttons, gc.buttonsObj.ActiveSelf);
