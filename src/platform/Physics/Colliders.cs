@@ -2,24 +2,95 @@ using System.Numerics;
 
 namespace Brixel.Platform;
 
-/// <summary>A collider on the object's layer. Triggers report overlaps and are seen by ray casts; solids report collision begin.</summary>
+/// <summary>
+/// A collider on the object's layer. Triggers report overlaps and are seen by ray casts; solids report collision begin.
+/// It takes part in physics while it is enabled and its object is active in the hierarchy.
+/// </summary>
 public abstract class Collider : Component
 {
     public bool IsTrigger;
     /// <summary>Centre in the object's local space.</summary>
     public Vector3 Center;
+
+    // Bookkeeping of the physics world. A clone copies fields wholesale, so OnCloned clears these.
+    /// <summary>Stable key for contact pairs; 0 until first enabled.</summary>
+    internal int physicsId;
+    /// <summary>Index in the world's list while registered, otherwise -1.</summary>
+    internal int slot = -1;
+    internal PhysicsWorld? world;
+    /// <summary>World shape as of the last sync.</summary>
+    internal WorldShape shape;
+    internal GridPlacement placement;
+    internal int cellX0, cellZ0, cellX1, cellZ1;
+    internal int queryStamp;
+    internal bool warned;
+
+    protected internal sealed override void OnEnable() => Engine?.Physics.Add(this);
+    protected internal sealed override void OnDisable() => world?.Remove(this);
+    protected internal sealed override void OnDestroy() => world?.Remove(this);
+
+    protected internal sealed override void OnCloned(CloneMap map)
+    {
+        physicsId = 0;
+        slot = -1;
+        world = null;
+        shape = default;
+        placement = GridPlacement.None;
+        queryStamp = 0;
+        warned = false;
+    }
+
+    /// <summary>The shape in world space, from the current transform and fields.</summary>
+    internal abstract WorldShape ComputeShape();
+
+    /// <summary>Half extents, centre and axes of an oriented box around the object's transform.</summary>
+    private protected WorldShape Box(Vector3 size)
+    {
+        var o = gameObject;
+        var rot = o.Rotation;
+        var half = Vector3.Abs(size * 0.5f * o.LossyScale);
+        var s = new WorldShape
+        {
+            IsSphere = false,
+            Center = o.TransformPoint(Center),
+            AxisX = Vector3.Transform(Vector3.UnitX, rot),
+            AxisY = Vector3.Transform(Vector3.UnitY, rot),
+            AxisZ = Vector3.Transform(Vector3.UnitZ, rot),
+            Half = half,
+        };
+        var ext = Vector3.Abs(s.AxisX) * half.X + Vector3.Abs(s.AxisY) * half.Y + Vector3.Abs(s.AxisZ) * half.Z;
+        s.Min = s.Center - ext;
+        s.Max = s.Center + ext;
+        return s;
+    }
+
+    private protected WorldShape Ball(float radius)
+    {
+        var o = gameObject;
+        var sc = Vector3.Abs(o.LossyScale);
+        float r = MathF.Abs(radius) * MathF.Max(sc.X, MathF.Max(sc.Y, sc.Z));
+        var c = o.TransformPoint(Center);
+        var s = new WorldShape { IsSphere = true, Center = c, Radius = r, Half = new Vector3(r) };
+        s.Min = c - s.Half;
+        s.Max = c + s.Half;
+        return s;
+    }
 }
 
 /// <summary>An oriented box that turns and scales with its object.</summary>
 public sealed class BoxCollider : Collider
 {
     public Vector3 Size = Vector3.One;
+
+    internal override WorldShape ComputeShape() => Box(Size);
 }
 
 /// <summary>A sphere; its radius scales with the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
+
+    internal override WorldShape ComputeShape() => Ball(Radius);
 }
 
 public struct RaycastHit

@@ -103,6 +103,7 @@ public sealed class GameObject : EngineObject
             var ps = newParent?.LossyScale ?? Vector3.One;
             localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
+        Moved();
         if (inScene && Engine is not null) Engine.Lifecycle.ActiveChanged(this, wasActive);
     }
 
@@ -132,14 +133,25 @@ public sealed class GameObject : EngineObject
 
     // ---------------- Transform ----------------
 
-    public Vector3 LocalPosition { get => localPosition; set => localPosition = value; }
-    public Quaternion LocalRotation { get => localRotation; set => localRotation = Quaternion.Normalize(value); }
-    public Vector3 LocalScale { get => localScale; set => localScale = value; }
+    /// <summary>Set while the physics world has yet to see this object's latest placement.</summary>
+    internal bool physicsMoved;
+
+    // Every transform write goes through here, so ray casts in the same frame see objects where they now are.
+    void Moved()
+    {
+        if (physicsMoved || Engine is null) return;
+        physicsMoved = true;
+        Engine.Physics.NoteMoved(this);
+    }
+
+    public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Moved(); } }
+    public Quaternion LocalRotation { get => localRotation; set { localRotation = Quaternion.Normalize(value); Moved(); } }
+    public Vector3 LocalScale { get => localScale; set { localScale = value; Moved(); } }
 
     public Vector3 LocalEulerAngles
     {
         get => MathUtil.ToEuler(localRotation);
-        set => localRotation = MathUtil.Euler(value);
+        set { localRotation = MathUtil.Euler(value); Moved(); }
     }
 
     /// <summary>Local-to-world matrix (row-vector convention: world = local * M).</summary>
@@ -157,18 +169,26 @@ public sealed class GameObject : EngineObject
         get => parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
         set
         {
-            if (parent is null) { localPosition = value; return; }
-            Matrix4x4.Invert(parent.LocalToWorld, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            if (parent is null) localPosition = value;
+            else
+            {
+                Matrix4x4.Invert(parent.LocalToWorld, out var inv);
+                localPosition = Vector3.Transform(value, inv);
+            }
+            Moved();
         }
     }
 
     public Quaternion Rotation
     {
         get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
-        set => localRotation = parent is null
-            ? Quaternion.Normalize(value)
-            : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+        set
+        {
+            localRotation = parent is null
+                ? Quaternion.Normalize(value)
+                : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * value);
+            Moved();
+        }
     }
 
     public Vector3 EulerAngles
@@ -208,14 +228,14 @@ public sealed class GameObject : EngineObject
     public void Rotate(Vector3 euler, Space space = Space.Self)
     {
         var q = MathUtil.Euler(euler);
-        if (space == Space.Self) localRotation = Quaternion.Normalize(localRotation * q);
+        if (space == Space.Self) { localRotation = Quaternion.Normalize(localRotation * q); Moved(); }
         else Rotation = Quaternion.Normalize(q * Rotation);
     }
 
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
     {
         var q = MathUtil.AngleAxis(degrees, axis);
-        if (space == Space.Self) localRotation = Quaternion.Normalize(localRotation * q);
+        if (space == Space.Self) { localRotation = Quaternion.Normalize(localRotation * q); Moved(); }
         else Rotation = Quaternion.Normalize(q * Rotation);
     }
 

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Brixel.Platform;
+using Brixel.Types;
+
+namespace Brixel.Scenes;
+
+/// <summary>
+/// The play scene: the whole game (menu, garage, mode choice, run and game over) in one scene. Everything a scene
+/// editor would hold is set here: the world, the controller and spawner values, the screens and their buttons.
+/// </summary>
+public static partial class PlayScene
+{
+    public const string Name = "Play";
+    public const int GroundLayerIndex = 8;
+
+    public static void Build(Engine e)
+    {
+        var kit = new TemplateKit(e);
+
+        // ---------------- Templates ----------------
+        var playerCars = CarTemplates.PlayerCars.Select(d => CarTemplates.BuildPlayer(kit, d)).ToArray();
+        var policeCars = CarTemplates.PoliceCars.Select(d => CarTemplates.BuildPolice(kit, d)).ToArray();
+        var obstacles = WorldTemplates.Obstacles(kit);
+
+        // ---------------- World ----------------
+        var controllerObj = e.CreateObject("GameController");
+        controllerObj.Tag = "GameController";
+        var gameOverSource = controllerObj.AddComponent<AudioSource>();
+        gameOverSource.Volume = 0.8f;
+
+        var music = e.CreateObject("MusicSource");
+        music.Tag = "Music";
+        var musicSource = music.AddComponent<AudioSource>();
+        musicSource.Loop = true;
+        musicSource.Volume = 0.45f;
+
+        var sound = e.CreateObject("SoundSource");
+        sound.Tag = "Sound";
+        sound.AddComponent<AudioSource>().Volume = 0.9f;
+
+        // The rig follows the car without turning; the camera looks down at it from behind and above.
+        var rig = e.CreateObject("CameraRig");
+        var pivot = e.CreateObject("CameraPivot", rig);
+        var shake = pivot.AddComponent<Animation>();
+        shake.Clip = new AnimationClip("Shake", 0.3f).Track("", AnimatedProperty.LocalPosition,
+            (0f, Vector3.Zero), (0.05f, new Vector3(0.35f, 0.2f, 0)), (0.1f, new Vector3(-0.3f, -0.15f, 0)),
+            (0.16f, new Vector3(0.2f, 0.1f, 0)), (0.22f, new Vector3(-0.1f, 0, 0)), (0.3f, Vector3.Zero));
+        var cameraObj = e.CreateObject("Main Camera", pivot);
+        cameraObj.Tag = "MainCamera";
+        cameraObj.LocalPosition = new Vector3(0, 13f, -12f);
+        cameraObj.LocalRotation = MathUtil.Euler(45f, 0, 0);
+        var camera = cameraObj.AddComponent<Camera>();
+        camera.FieldOfView = 55f;
+        camera.Far = 260f;
+        camera.FogStart = 70f;
+        // A warm afternoon: pale sky, haze toward the horizon.
+        camera.Background = Color.Rgb(150, 200, 240);
+        camera.FogColor = Color.Rgb(200, 222, 240);
+
+        var floorFree = TemplateKit.Emissive("FloorFree", Color.White);
+        floorFree.MainTexture = ProceduralArt.FloorTextures[0];
+        floorFree.MainTextureScale = new Vector2(GroundTiles, GroundTiles);
+        var floorCity = TemplateKit.Emissive("FloorCity", Color.White);
+        floorCity.MainTexture = ProceduralArt.CityFloor;
+        floorCity.MainTextureScale = new Vector2(GroundTiles, GroundTiles);
+
+        var ground = e.CreateObject("Ground");
+        ground.Layer = GroundLayerIndex;
+        ground.LocalScale = new Vector3(GroundSize, 1f, GroundSize);
+        var groundRenderer = ground.AddComponent<MeshRenderer>();
+        groundRenderer.Mesh = PrimitiveMesh.Plane;
+        groundRenderer.SharedMaterials = [floorFree];
+        groundRenderer.CastsShadow = false;
+        var groundBox = ground.AddComponent<BoxCollider>();
+        groundBox.Size = new Vector3(1f, 0.02f / 1f, 1f);
+        groundBox.Center = new Vector3(0, -0.01f, 0);
+
+        var empty = e.CreateObject("Empty");
+
+        // ---------------- Garage (a minimal one for now) ----------------
+        var garage = UiKit.Screen(e, "Garage", 35, dim: true);
+        var shop = garage.AddComponent<BRXShop>();
+        int[] prices = [0, 500, 1500, 3000];
+        shop.items = playerCars.Select((t, i) => new ShopItem { itemIcon = t, lockState = i == 0 ? 1 : 0, price = prices[Math.Min(i, prices.Length - 1)] }).ToArray();
+        shop.currentItem = 0;
+
+        // ---------------- Controller and spawner ----------------
+        var gc = controllerObj.AddComponent<BRXGameController>();
+        var spawner = controllerObj.AddComponent<BRXSpawnAroundObject>();
+        spawner.empty = empty;
+        spawner.maxCops = 3;
+        spawner.isCopSpeedLimiter = true;
+        spawner.spawnGroups =
+        [
+            new() { spawnObjects = obstacles, spawnRate = 2.5f, spawnObjectDistance = new Vector3(18, 32, 0) },
+            new() { spawnObjects = policeCars, spawnRate = 5.5f, spawnObjectDistance = new Vector3(22, 32, 0) },
+            new() { spawnObjects = [], spawnRate = 5f },
+            // City patches arrive with downloaded content; the slots wait for them.
+            new() { spawnObjects = new GameObject?[4], spawnRate = 5f, spawnObjectDistance = new Vector3(0, 0, 0) },
+        ];
+
+        gc.shopMenu = shop;
+        gc.playerObject = playerCars[0].GetComponent<BRXCar>();
+        gc.startDelay = 1.0f;
+        gc.scorePerSecond = 1;
+        gc.readyGoEffect = kit.ReadyGo;
+        gc.soundGameOver = ProceduralArt.GameOverSound;
+        gc.menuMusic = ProceduralArt.MenuMusic;
+        gc.gamePlayMusic = ProceduralArt.RunMusic;
+        gc.cameraHolder = rig;
+        gc.groundObject = ground;
+        gc.floor = ground;
+        gc.groundTextureSpeed = GroundTextureSpeed;
+        gc.floors = [floorFree, floorCity];
+        gc.floorTexturesArray = ProceduralArt.FloorTextures;
+        gc.groundLayer = Layers.Mask(GroundLayerIndex);
+
+        BuildScreens(e, gc, garage);
+    }
+
+    // The ground is one large plane that travels with the car; its texture repeats every 10 units and slides
+    // against the travel (offset = position × speed), so the surface seems fixed in the world.
+    const float GroundSize = 400f;
+    const float GroundTiles = 40f;
+    const float GroundTextureSpeed = -GroundTiles / GroundSize;
+}

@@ -1,0 +1,161 @@
+using Brixel.Platform;
+
+namespace Brixel.Scenes;
+
+/// <summary>
+/// Textures and sounds made in code. They are immutable once made, so every scene load shares one set.
+/// </summary>
+public static class ProceduralArt
+{
+    const int Size = 128;
+
+    static readonly Lazy<Texture[]> floorTextures = new(MakeFloorTextures);
+    static readonly Lazy<Texture> cityFloor = new(MakeCityFloor);
+    static readonly Lazy<AudioClip> menuMusic = new(() => MakeMusic("MenuMusic", 96, [57, 60, 64, 62], 0.55f));
+    static readonly Lazy<AudioClip> runMusic = new(() => MakeMusic("RunMusic", 140, [45, 45, 48, 43], 1f));
+    static readonly Lazy<AudioClip> gameOverSound = new(MakeGameOverSound);
+
+    /// <summary>Ten seamless free-mode floors: asphalt, grass, sand, snow, checker, dirt, cobbles, tiles, ice, meadow.</summary>
+    public static Texture[] FloorTextures => floorTextures.Value;
+    public static Texture CityFloor => cityFloor.Value;
+    public static AudioClip MenuMusic => menuMusic.Value;
+    public static AudioClip RunMusic => runMusic.Value;
+    public static AudioClip GameOverSound => gameOverSound.Value;
+
+    // ---------------- Textures ----------------
+
+    static Texture[] MakeFloorTextures() =>
+    [
+        Paint("Asphalt", (x, y) => Shade(Color.Rgb(62, 64, 70), Fbm(x, y, 1) * 0.35f + Speck(x, y, 2, 0.97f) * 0.25f)),
+        Paint("Grass", (x, y) => Dim(Color.Lerp(Color.Rgb(70, 140, 55), Color.Rgb(110, 175, 70), Fbm(x, y, 3)), 0.9f + 0.2f * Speck(x, y, 4, 0.8f))),
+        Paint("Sand", (x, y) => Color.Lerp(Color.Rgb(222, 196, 140), Color.Rgb(240, 218, 168), Ripple(x, y, 5))),
+        Paint("Snow", (x, y) => Color.Lerp(Color.Rgb(222, 232, 245), Color.Rgb(250, 252, 255), Fbm(x, y, 6))),
+        Paint("Checker", (x, y) => Dim((x / 32 + y / 32) % 2 == 0 ? Color.Rgb(235, 235, 240) : Color.Rgb(40, 44, 56), 0.94f + 0.06f * Fbm(x, y, 7))),
+        Paint("Dirt", (x, y) => Dim(Color.Lerp(Color.Rgb(110, 78, 50), Color.Rgb(150, 112, 74), Fbm(x, y, 8)), 0.85f + 0.3f * Speck(x, y, 9, 0.9f))),
+        Paint("Cobbles", Cobbles),
+        Paint("Tiles", (x, y) => (x % 32 < 2 || y % 32 < 2) ? Color.Rgb(150, 150, 160) : Color.Lerp(Color.Rgb(196, 92, 70), Color.Rgb(214, 118, 90), Fbm(x, y, 10))),
+        Paint("Ice", (x, y) => Dim(Color.Lerp(Color.Rgb(150, 205, 235), Color.Rgb(215, 240, 252), Fbm(x, y, 11)), Crack(x, y, 12) ? 0.8f : 1f)),
+        Paint("Meadow", Meadow),
+    ];
+
+    static Texture MakeCityFloor() => Paint("CityStreets", (x, y) =>
+    {
+        var c = Shade(Color.Rgb(48, 50, 56), Fbm(x, y, 13) * 0.3f);
+        bool kerb = x % 64 < 3 || y % 64 < 3;
+        bool dash = (x % 64 == 32 || x % 64 == 33) && (y / 8) % 2 == 0;
+        return kerb ? Color.Rgb(170, 170, 175) : dash ? Color.Rgb(240, 210, 60) : c;
+    });
+
+    static Color Cobbles(int x, int y)
+    {
+        int cx = x / 16, cy = y / 16;
+        float u = (x % 16) / 15f - 0.5f, v = (y % 16) / 15f - 0.5f;
+        float edge = MathF.Max(MathF.Abs(u), MathF.Abs(v));
+        float tint = Hash(cx, cy, 14);
+        var stone = Color.Lerp(Color.Rgb(120, 116, 110), Color.Rgb(160, 152, 140), tint);
+        return edge > 0.42f ? Color.Rgb(70, 66, 62) : Shade(stone, Fbm(x, y, 15) * 0.2f);
+    }
+
+    static Color Meadow(int x, int y)
+    {
+        var c = Color.Lerp(Color.Rgb(80, 150, 60), Color.Rgb(120, 185, 80), Fbm(x, y, 16));
+        float h = Hash(x, y, 17);
+        if (h > 0.995f) return Color.Rgb(250, 240, 90);
+        if (h > 0.99f) return Color.Rgb(240, 120, 170);
+        return c;
+    }
+
+    static Color Dim(Color c, float k) => new(c.R * k, c.G * k, c.B * k);
+
+    static Color Shade(Color c, float k) => new(c.R * (0.85f + k), c.G * (0.85f + k), c.B * (0.85f + k));
+
+    static Texture Paint(string name, Func<int, int, Color> pixel)
+    {
+        var t = new Texture(name, Size, Size);
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+                t.SetPixel(x, y, Color32.From(pixel(x, y)));
+        t.MarkChanged();
+        return t;
+    }
+
+    static float Hash(int x, int y, int seed)
+    {
+        unchecked
+        {
+            uint h = (uint)(x * 374761393 + y * 668265263 + seed * 1274126177);
+            h = (h ^ (h >> 13)) * 1274126177;
+            return ((h ^ (h >> 16)) & 0xFFFFFF) / (float)0xFFFFFF;
+        }
+    }
+
+    /// <summary>Value noise on a lattice that wraps at the texture's edge, so the texture tiles without seams.</summary>
+    static float Noise(int x, int y, int period, int seed)
+    {
+        int cells = Size / period;
+        int cx = x / period, cy = y / period;
+        float fx = (x % period) / (float)period, fy = (y % period) / (float)period;
+        fx = fx * fx * (3 - 2 * fx);
+        fy = fy * fy * (3 - 2 * fy);
+        float a = Hash(cx % cells, cy % cells, seed), b = Hash((cx + 1) % cells, cy % cells, seed);
+        float c = Hash(cx % cells, (cy + 1) % cells, seed), d = Hash((cx + 1) % cells, (cy + 1) % cells, seed);
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    static float Fbm(int x, int y, int seed) =>
+        Noise(x, y, 32, seed) * 0.5f + Noise(x, y, 16, seed + 1) * 0.25f + Noise(x, y, 8, seed + 2) * 0.15f + Noise(x, y, 4, seed + 3) * 0.1f;
+
+    static float Speck(int x, int y, int seed, float threshold) => Hash(x, y, seed) > threshold ? 1f : 0f;
+
+    static float Ripple(int x, int y, int seed) =>
+        0.5f + 0.5f * MathF.Sin((y + Noise(x, y, 32, seed) * 24f) * MathF.Tau / 16f) * 0.6f + Fbm(x, y, seed + 4) * 0.2f;
+
+    static bool Crack(int x, int y, int seed) => MathF.Abs(Noise(x, y, 32, seed) - 0.5f) < 0.015f;
+
+    // ---------------- Sounds ----------------
+
+    const int Rate = 22050;
+
+    /// <summary>A four-bar loop: a soft bass on each beat and an arpeggio over the chord roots given as MIDI notes.</summary>
+    static AudioClip MakeMusic(string name, int bpm, int[] roots, float drive)
+    {
+        float beat = 60f / bpm;
+        int beatsPerBar = 4;
+        int total = (int)(beat * beatsPerBar * roots.Length * Rate);
+        var s = new float[total];
+        for (int i = 0; i < total; i++)
+        {
+            float t = i / (float)Rate;
+            int beatIndex = (int)(t / beat);
+            int bar = Math.Min(roots.Length - 1, beatIndex / beatsPerBar);
+            float inBeat = t - beatIndex * beat;
+            float root = Midi(roots[bar]);
+            float bass = Square(root / 2f, t) * MathF.Exp(-inBeat * 6f) * 0.22f * drive;
+            int step = (int)(t / (beat / 4f));
+            int[] arp = [0, 4, 7, 12];
+            float note = root * MathF.Pow(2f, arp[step % 4] / 12f);
+            float inStep = t - step * (beat / 4f);
+            float lead = MathF.Sin(MathF.Tau * note * 2f * t) * MathF.Exp(-inStep * 10f) * 0.12f;
+            float hat = drive > 0.8f && step % 2 == 1 ? (Hash(i, 0, 99) - 0.5f) * MathF.Exp(-inStep * 60f) * 0.08f : 0f;
+            s[i] = bass + lead + hat;
+        }
+        return new AudioClip(name, s, Rate);
+    }
+
+    static AudioClip MakeGameOverSound()
+    {
+        int n = (int)(1.2f * Rate);
+        var s = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)Rate;
+            float f = 440f * MathF.Pow(0.5f, t / 0.8f);
+            s[i] = Square(f, t) * 0.25f * MathF.Exp(-t * 1.5f);
+        }
+        return new AudioClip("GameOver", s, Rate);
+    }
+
+    static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);
+
+    static float Square(float f, float t) => MathF.Sin(MathF.Tau * f * t) > 0f ? 1f : -1f;
+}

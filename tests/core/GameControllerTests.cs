@@ -1,0 +1,248 @@
+using System.Numerics;
+using Brixel.Platform;
+
+namespace Brixel.Tests.Core;
+
+public class GameControllerTests
+{
+    static void Press(GameHarness g, string button)
+    {
+        g.E.Input.SetButton(button, true);
+        g.Step();
+        g.E.Input.SetButton(button, false);
+        g.Step();
+    }
+
+    [Fact]
+    public void StartGame_ShowsModesThenHintOnceThenStartsTheRun()
+    {
+        using var g = new GameHarness();
+        g.E.Input.Platform = RuntimePlatform.MobileDevice;
+        g.LoadPlay();
+        var gc = g.Controller;
+        Assert.Equal(BRXGameController.ControllerType.button, gc.ControlType);
+
+        gc.StartGame();
+        Assert.True(gc.modesPanel!.ActiveSelf);
+        Assert.True(gc.isDone);
+        Assert.False(gc.gameStarted);
+
+        gc.modesPanel.SetActive(false);
+        gc.StartGame();
+        Assert.True(gc.tapInfo!.ActiveSelf);
+        Assert.Equal(1, g.Prefs.GetInt("tapInfo"));
+        Assert.False(gc.statusCanvas!.Enabled);
+        Assert.False(gc.gameStarted);
+
+        gc.StartGame();
+        Assert.True(gc.gameStarted);
+        Assert.True(gc.playerObject.Exists());
+        Assert.Equal("Player", gc.playerObject.gameObject.Tag);
+        Assert.False(gc.playerObject.gameObject.IsTemplate);
+        Assert.True(g.Spawner.isSpawning);
+        Assert.True(gc.buttonsObj!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Hint_IsSkippedOnceShown_AndNeverShownForOtherSchemes()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt("tapInfo", 1);
+        using (var g = new GameHarness(prefs))
+        {
+            g.E.Input.Platform = RuntimePlatform.MobileDevice;
+            g.LoadPlay();
+            g.Controller.StartGame();
+            g.Controller.modesPanel!.SetActive(false);
+            g.Controller.StartGame();
+            Assert.True(g.Controller.gameStarted);
+            Assert.False(g.Controller.tapInfo!.ActiveSelf);
+        }
+
+        // The desktop always steers by keyboard: no hint, and the key is not written.
+        using var d = new GameHarness().LoadPlay();
+        Assert.Equal(BRXGameController.ControllerType.keyboard, d.Controller.ControlType);
+        d.Controller.StartGame();
+        d.Controller.modesPanel!.SetActive(false);
+        d.Controller.StartGame();
+        Assert.True(d.Controller.gameStarted);
+        Assert.False(d.Prefs.HasKey("tapInfo"));
+    }
+
+    [Fact]
+    public void Countdown_IgnoresPauseInput_ThenPauseToggles()
+    {
+        using var g = new GameHarness().LoadPlay();
+        var gc = g.Controller;
+        gc.startDelay = 0.5f;
+        gc.StartGame();
+        gc.StartGame();
+        Press(g, "Cancel");
+        Assert.False(gc.isPaused);
+        Assert.Equal(1f, g.E.Time.TimeScale);
+
+        g.StepGameSeconds(0.6);
+        Assert.True(gc.startDelay <= 0f);
+        Press(g, "Cancel");
+        Assert.True(gc.isPaused);
+        Assert.Equal(0f, g.E.Time.TimeScale);
+        Assert.True(gc.pauseCanvas!.ActiveSelf);
+        Assert.False(gc.gameCanvas!.ActiveSelf);
+
+        // The pause menu fades in on real time although game time stands still.
+        var fade = gc.pauseCanvas.GetChild(1).GetChild(0).GetComponent<CanvasGroup>()!;
+        g.Step(20);
+        Assert.Equal(1f, fade.Alpha);
+
+        Press(g, "Cancel");
+        Assert.False(gc.isPaused);
+        Assert.Equal(1f, g.E.Time.TimeScale);
+        Assert.Equal(0f, fade.Alpha);
+        Assert.True(gc.gameCanvas.ActiveSelf);
+    }
+
+    [Fact]
+    public void LosingFocus_PausesOnlyARunningRun()
+    {
+        using var g = new GameHarness().LoadPlay();
+        var gc = g.Controller;
+        gc.OnApplicationPause(true);
+        Assert.False(gc.isPaused);
+
+        gc.StartGame();
+        gc.StartGame();
+        gc.OnApplicationPause(true);
+        Assert.False(gc.isPaused); // still counting down
+
+        g.StepGameSeconds(1.1);
+        gc.OnApplicationPause(false);
+        Assert.False(gc.isPaused);
+        gc.OnApplicationPause(true);
+        Assert.True(gc.isPaused);
+        Assert.True(gc.pauseCanvas!.ActiveSelf);
+    }
+
+    [Fact]
+    public void MainMenu_ReloadsOntoTheMenu()
+    {
+        using var g = new GameHarness().LoadPlay();
+        var first = g.Controller;
+        first.StartGame();
+        first.StartGame();
+        g.StepGameSeconds(2);
+        first.MainMenu();
+        g.Step(2);
+
+        var gc = g.Controller;
+        Assert.NotSame(first, gc);
+        Assert.False(gc.gameStarted);
+        Assert.True(gc.menuCanvas!.gameObject.ActiveSelf);
+        Assert.False(gc.gameCanvas!.ActiveSelf);
+        Assert.Equal(1f, g.E.Time.TimeScale);
+        Assert.Same(gc.shopMenu!.items[0].itemIcon, gc.playerObject!.gameObject);
+        // The camera rig and the ground wait at the template's position.
+        Assert.Equal(gc.playerObject.gameObject.Position, gc.cameraHolder!.Position);
+    }
+
+    [Fact]
+    public void EscapeInTheMenu_OpensTheQuitDialogue_UnlessSettingsAreOpen()
+    {
+        using var g = new GameHarness().LoadPlay();
+        var gc = g.Controller;
+        gc.settingPanel!.SetActive(true);
+        g.E.Input.SetKey(Key.Escape, true);
+        g.Step();
+        Assert.False(gc.quitDialogue!.ActiveSelf);
+
+        gc.settingPanel.SetActive(false);
+        g.Step();
+        Assert.True(gc.quitDialogue.ActiveSelf);
+        g.E.Input.SetKey(Key.Escape, false);
+
+        g.ButtonNamed("QuitButton").Click();
+        Assert.True(g.E.QuitRequested);
+    }
+
+    [Fact]
+    public void StoredCarIndexOutsideTheGarage_FallsBackToTheFirstCar()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt("CurrentCar", 42);
+        using var g = new GameHarness(prefs).LoadPlay();
+        Assert.Same(g.Controller.shopMenu!.items[0].itemIcon, g.Controller.playerObject!.gameObject);
+        Assert.Contains(g.Log.Warnings, w => w.Contains("42"));
+    }
+
+    [Fact]
+    public void FreeRun_PlacesThePlaceholderInTheCityGroup_AndDrawsAFloorTexture()
+    {
+        using var g = new GameHarness().LoadPlay();
+        g.Random.Ints = (min, max) => min == 0 && max == 10 ? 7 : null;
+        var gc = g.Controller;
+        gc.StartGame();
+        gc.StartGame();
+        var city = g.Spawner.spawnGroups[3];
+        Assert.Same(g.Spawner.empty, city.spawnObjects[0]);
+        Assert.Equal(30000f, city.spawnRate);
+        var floor = gc.floor!.GetComponent<MeshRenderer>()!.Material!;
+        Assert.Same(gc.floorTexturesArray[7], floor.MainTexture);
+    }
+
+    [Fact]
+    public void CityUnlock_NeedsExactlyUnlocked()
+    {
+        foreach (var (value, unlocked) in new[] { ("Unlocked", true), ("unlocked", false), ("Yes", false) })
+        {
+            var prefs = new MemoryPrefs();
+            prefs.SetString("City", value);
+            using var g = new GameHarness(prefs).LoadPlay();
+            var cityButton = g.Controller.modesPanel!.GetChild(0);
+            Assert.Equal(unlocked, cityButton.GetComponent<Button>()!.Interactable);
+            Assert.Equal(!unlocked, cityButton.GetChild(0).GetComponent<Image>()!.Enabled);
+        }
+    }
+
+    [Fact]
+    public void FollowStep_HoldsTheCityGroundAtItsHeight_AndSlidesTheTexture()
+    {
+        using var g = new GameHarness().LoadPlay();
+        var gc = g.Controller;
+        gc.EnableCityMode();
+        gc.StartGame();
+        gc.StartGame();
+        var car = gc.playerObject!.gameObject;
+        car.Position = new Vector3(8f, 2f, 20f);
+        g.Step();
+        var p = car.Position;
+        Assert.Equal(p, gc.cameraHolder!.Position);
+        Assert.Equal(new Vector3(p.X, -0.15f, p.Z), gc.groundObject!.Position);
+        var offset = gc.groundObject.GetComponent<MeshRenderer>()!.Material!.MainTextureOffset;
+        Assert.Equal(new Vector2(p.X, p.Z) * gc.groundTextureSpeed, offset);
+    }
+
+    [Fact]
+    public void ChangeSpawnRate_StopsAtTwoOrLess()
+    {
+        using var g = new GameHarness().LoadPlay();
+        var cops = g.Spawner.spawnGroups[1];
+        foreach (var (start, after) in new[] { (5.5f, 4.5f), (2.5f, 1.5f), (2.0f, 2.0f), (1.5f, 1.5f) })
+        {
+            cops.spawnRate = start;
+            g.Controller.DecreaseSpawnRate();
+            Assert.Equal(after, cops.spawnRate);
+        }
+    }
+
+    [Fact]
+    public void GetCurrentPlayerStats_TruncatesThePercentage()
+    {
+        foreach (var (stored, text, fill) in new[] { (0.999f, "99%", 0.999f), (1.03f, "103%", 1f), (0.29f, "29%", 0.29f), (0f, "0%", 0f) })
+        {
+            var prefs = new MemoryPrefs();
+            prefs.SetFloat("StatusBar", stored);
+            using var g = new GameHarness(prefs).LoadPlay();
+            Assert.Equal(text, g.Controller.statusBarText!.Value);
+            Assert.Equal(fill, g.Controller.statusBar!.FillAmount);
+        }
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Brixel.Platform;
+
+namespace Brixel.Tests.Core;
+
+public class SteeringTests
+{
+    static (GameHarness, BRXGameController) MobileRun(int option)
+    {
+        var g = new GameHarness();
+        g.E.Input.Platform = RuntimePlatform.MobileDevice;
+        g.Prefs.SetInt("tapInfo", 1);
+        g.LoadPlay();
+        var gc = g.Controller;
+        gc.controllsdropDown!.SetValueWithoutNotify(option);
+        gc.StartGame();
+        gc.modesPanel!.SetActive(false);
+        gc.StartGame();
+        g.StepGameSeconds(1.1);
+        return (g, gc);
+    }
+
+    [Theory]
+    [InlineData(0, BRXGameController.ControllerType.button, true, false)]
+    [InlineData(1, BRXGameController.ControllerType.steering, false, true)]
+    [InlineData(2, BRXGameController.ControllerType.gyro, false, false)]
+    public void Dropdown_PicksTheSchemeAndShowsItsControls(int option, BRXGameController.ControllerType scheme, bool buttons, bool wheel)
+    {
+        var (g, gc) = MobileRun(option);
+        using var _ = g;
+        Assert.Equal(scheme, gc.ControlType);
+        Assert.Equal(buttons, gc.buttonsObj!.ActiveSelf);
+        Assert.Equal(wheel, gc.steerObj!.ActiveSelf);
+
+        // An option outside the list leaves everything as it was.
+        gc.controllsdropDown!.SetValueWithoutNotify(7);
+        gc.OnControllsUpdate();
+        Assert.Equal(scheme, gc.ControlType);
+        Assert.Equal(buttons, gc.buttonsObj.ActiveSelf);
+    }
+
+    [Fact]
+    public void Wheel_SteersWhileHeld_AndSpringsBackOnRelease()
+    {
+        var (g, gc) = MobileRun(1);
+        using var _ = g;
+        var wheel = gc.steeringWheel!;
+        var rect = g.E.Ui.RectOf(wheel.gameObject)!.Value;
+        g.E.Input.SetPointer(true, new Vector2(rect.X + rect.W * 0.75f, rect.Center.Y));
+        g.Step(2);
+        Assert.Equal(0.5f, gc.playerDirection, 3);
+        Assert.Equal(-50f, MathUtil.DeltaAngle(0, wheel.gameObject.Find("Wheel")!.LocalEulerAngles.Z), 2);
+        g.E.Input.SetPointer(false, rect.Center);
+        g.Step();
+        Assert.Equal(0f, gc.playerDirection);
+        Assert.Equal(0f, wheel.Value);
+    }
+
+    [Fact]
+    public void Tilt_SteersWithTheAccelerationAlongX()
+    {
+        var (g, gc) = MobileRun(2);
+        using var _ = g;
+        g.E.Input.Acceleration = new Vector3(-0.3f, 0, 0);
+        g.Step();
+        Assert.Equal(-0.3f, gc.playerDirection, 5);
+    }
+
+    [Fact]
+    public void BothTurnButtons_SteerLeft_AndNothingIsSteeredDuringTheCountdown()
+    {
+        var (g, gc) = MobileRun(0);
+        using var _ = g;
+        gc.TurnLeft();
+        gc.TurnRight();
+        g.Step();
+        Assert.Equal(-1f, gc.playerDirection);
+
+        gc.startDelay = 0.5f;
+        gc.OnTurnLeftReleased();
+        g.Step();
+        Assert.Equal(-1f, gc.playerDirection); // not recomputed in the countdown
+    }
+}

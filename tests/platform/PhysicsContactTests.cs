@@ -1,0 +1,299 @@
+using System.Numerics;
+using Brixel.Platform;
+
+namespace Brixel.Tests.Platform;
+
+public class PhysicsContactTests
+{
+    readonly List<string> events = new();
+
+    ContactRecorder Listen(Collider c)
+    {
+        var r = c.gameObject.AddComponent<ContactRecorder>();
+        r.Sink = events;
+        return r;
+    }
+
+    /// <summary>Steps frames until exactly one more fixed step has run.</summary>
+    static void OneStep(PhysicsFixture f, StepCounter counter)
+    {
+        int target = counter.Steps + 1;
+        Assert.True(f.Host.StepUntil(() => counter.Steps >= target, 10));
+    }
+
+    static StepCounter Counter(PhysicsFixture f) => f.Engine.CreateObject("clock").AddComponent<StepCounter>();
+
+    [Fact]
+    public void TriggerOverlapEntersThenStaysEveryStepThenExitsOnce()
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        var gate = f.Box("gate", Vector3.Zero, trigger: true);
+        var car = f.Box("car", V(5, 0, 0));
+        Listen(gate);
+        Listen(car);
+        f.Host.Step(10);
+        Assert.Empty(events);
+
+        car.gameObject.Position = V(0.9f, 0, 0);
+        int before = clock.Steps;
+        f.Host.Step(25); // 25 frames of 1/64 s hold 20 steps of 0.02 s
+        int steps = clock.Steps - before;
+        Assert.Equal(20, steps);
+
+        var expected = new List<string> { "enter:gate>car", "enter:car>gate" };
+        for (int i = 0; i < steps; i++) expected.AddRange(["stay:gate>car", "stay:car>gate"]);
+        Assert.Equal(expected, events);
+
+        events.Clear();
+        car.gameObject.Position = V(1.1f, 0, 0);
+        OneStep(f, clock);
+        Assert.Equal(["exit:gate>car", "exit:car>gate"], events);
+        f.Host.Step(20);
+        Assert.Equal(2, events.Count);
+    }
+
+    [Fact]
+    public void SolidsReportCollisionBeginOnceForEachTouch()
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        var wall = f.Box("wall", Vector3.Zero, size: V(1, 2, 10));
+        var car = f.Sphere("car", V(1, 0, 0), radius: 0.5f); // touching counts
+        Listen(wall);
+        Listen(car);
+
+        f.Host.Step(30);
+        Assert.Equal(["hit:wall>car", "hit:car>wall"], events);
+
+        car.gameObject.Position = V(3, 0, 0);
+        OneStep(f, clock);
+        car.gameObject.Position = V(0.8f, 0, 4);
+        OneStep(f, clock);
+        f.Host.Step(10);
+        Assert.Equal(["hit:wall>car", "hit:car>wall", "hit:wall>car", "hit:car>wall"], events);
+    }
+
+    [Theory]
+    [InlineData("faces overlap", 0f, 0f, 0.9f, 0f, 0f, true)]
+    [InlineData("faces apart", 0f, 0f, 1.1f, 0f, 0f, false)]
+    [InlineData("turned corner reaches", 45f, 0f, 1.1f, 0f, 0f, true)]
+    [InlineData("turned corner falls short", 45f, 0f, 1.3f, 0f, 0f, false)]
+    [InlineData("two diamonds side by side, bounds overlapping", 45f, 45f, 1.2f, 0f, 1.2f, false)]
+    [InlineData("two diamonds closer", 45f, 45f, 0.6f, 0f, 0.6f, true)]
+    public void BoxesTouchOnlyWhereTheirShapesDo(string name, float yawA, float yawB, float x, float y, float z, bool touching)
+    {
+        using var f = new PhysicsFixture();
+        f.Box("a", Vector3.Zero, euler: V(0, yawA, 0));
+        f.Box("b", V(x, y, z), euler: V(0, yawB, 0));
+        Assert.True(touching == (f.Physics.OverlappingPairs().Count == 1), name);
+    }
+
+    [Theory]
+    [InlineData(-0.1f, true)]
+    [InlineData(0.1f, false)]
+    public void CrossedEdgesAreSeparatedOnlyByTheAxisAcrossBoth(float gap, bool touching)
+    {
+        // A's top edge runs along z, B's bottom edge along x; no face of either box can tell them apart. The pair is
+        // tilted as a whole so that their bounds overlap either way.
+        using var f = new PhysicsFixture();
+        var tilt = f.Engine.CreateObject("tilt");
+        tilt.LocalEulerAngles = V(30, 40, 20);
+        var a = f.Box("a", Vector3.Zero, size: V(2, 2, 2), euler: V(0, 0, 45), parent: tilt);
+        var b = f.Box("b", V(0, 2 * MathF.Sqrt(2) + gap, 0), size: V(2, 2, 2), euler: V(45, 0, 0), parent: tilt);
+        Assert.True(Narrow.BoundsOverlap(a.ComputeShape(), b.ComputeShape()));
+        Assert.Equal(touching, f.Physics.OverlappingPairs().Count == 1);
+    }
+
+    [Fact]
+    public void NoContactsWhileTimeIsStopped()
+    {
+        using var f = new PhysicsFixture();
+        var pickup = f.Sphere("pickup", Vector3.Zero, trigger: true);
+        Listen(pickup);
+        f.Engine.Time.TimeScale = 0f;
+        f.Box("car", V(0.5f, 0, 0));
+
+        f.Host.Step(50);
+        Assert.Empty(events);
+        Assert.True(f.Physics.Raycast(V(-5, 0, 0), Vector3.UnitX, out _)); // queries still answer
+
+        f.Engine.Time.TimeScale = 1f;
+        f.Host.Step(2);
+        Assert.Equal(["enter:pickup>car", "stay:pickup>car"], events);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CallbackThatRemovesTheOtherObjectEndsTheContactCleanly(bool destroy)
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        var mine = f.Box("mine", Vector3.Zero, trigger: true);
+        var car = f.Box("car", V(0.5f, 0, 0));
+        Listen(mine).OnEnter = (self, other) =>
+        {
+            if (destroy) self.Engine!.Destroy(other.gameObject);
+            else other.gameObject.SetActive(false);
+        };
+        Listen(car);
+
+        OneStep(f, clock);
+        // Destruction waits for the end of the frame, so the car still hears this step; switched off, it hears nothing.
+        Assert.Equal(destroy
+            ? ["enter:mine>car", "enter:car>mine", "stay:mine>car", "stay:car>mine"]
+            : ["enter:mine>car"], events);
+
+        events.Clear();
+        OneStep(f, clock);
+        f.Host.Step(10);
+        Assert.Equal(["exit:mine>car"], events);
+        Assert.Empty(f.Log.Warnings);
+        Assert.Equal(destroy, car.IsDestroyed);
+    }
+
+    [Fact]
+    public void CloneOfALiveObjectHasContactsOfItsOwn()
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        var zone = f.Box("zone", Vector3.Zero, size: V(10, 1, 10), trigger: true);
+        Listen(zone);
+        var car = f.Box("car", V(-2, 0, 0));
+        OneStep(f, clock);
+        events.Clear();
+
+        var copy = f.Engine.Instantiate(car.gameObject, V(2, 0, 0), Quaternion.Identity);
+        OneStep(f, clock);
+        Assert.Equal(["stay:zone>car", "enter:zone>car(Clone)", "stay:zone>car(Clone)"], events);
+
+        events.Clear();
+        f.Engine.Destroy(copy);
+        OneStep(f, clock);
+        OneStep(f, clock);
+        // The copy is still there during the next step and gone at the end of that frame.
+        Assert.Equal(["stay:zone>car", "stay:zone>car(Clone)", "stay:zone>car", "exit:zone>car(Clone)"], events);
+    }
+
+    [Fact]
+    public void ThrowingReceiverIsLoggedAndTheOthersStillHear()
+    {
+        using var f = new PhysicsFixture();
+        var zone = f.Box("zone", Vector3.Zero, trigger: true);
+        zone.gameObject.AddComponent<ThrowingReceiver>();
+        Listen(zone);
+        var car = f.Box("car", V(0.5f, 0, 0));
+        Listen(car);
+
+        f.Host.Step(2);
+
+        Assert.Equal(["enter:zone>car", "enter:car>zone", "stay:zone>car", "stay:car>zone"], events);
+        Assert.Equal(2, f.Log.Warnings.Count);
+        Assert.All(f.Log.Warnings, w => Assert.Contains("ThrowingReceiver on 'zone' failed", w));
+    }
+
+    [Fact]
+    public void CollidersOnOneObjectDoNotTouchEachOtherButAChildDoes()
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        var body = f.Box("body", Vector3.Zero);
+        body.gameObject.AddComponent<SphereCollider>().IsTrigger = true;
+        Listen(body);
+        f.Host.Step(5);
+        Assert.Empty(events);
+
+        f.Box("bumper", V(0, 0, 0.5f), parent: body.gameObject);
+        OneStep(f, clock);
+        // The bumper touches the body's box and its trigger sphere: one report of each kind.
+        Assert.Equal(["hit:body>bumper", "enter:body>bumper", "stay:body>bumper"], events);
+    }
+
+    [Fact]
+    public void SwitchingAColliderOffEndsItsContactsAndDisabledReceiversHearNothing()
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        var zone = f.Box("zone", Vector3.Zero, trigger: true);
+        var car = f.Box("car", V(0.5f, 0, 0));
+        var deaf = Listen(zone);
+        Listen(car);
+        deaf.Enabled = false;
+        OneStep(f, clock);
+        Assert.Equal(["enter:car>zone", "stay:car>zone"], events);
+
+        events.Clear();
+        deaf.Enabled = true;
+        zone.Enabled = false; // the object stays active, so its other components hear the exit
+        OneStep(f, clock);
+        Assert.Equal(["exit:zone>car", "exit:car>zone"], events);
+
+        events.Clear();
+        zone.Enabled = true;
+        OneStep(f, clock);
+        Assert.Equal(["enter:zone>car", "enter:car>zone", "stay:zone>car", "stay:car>zone"], events);
+
+        events.Clear();
+        zone.gameObject.SetActive(false); // switched off objects hear nothing
+        OneStep(f, clock);
+        Assert.Equal(["exit:car>zone"], events);
+    }
+
+    [Fact]
+    public void SceneLoadStartsContactsAfresh()
+    {
+        using var f = new PhysicsFixture();
+        f.Engine.RegisterScene("play", _ => { });
+        var zone = f.Box("zone", Vector3.Zero, trigger: true);
+        var car = f.Box("car", V(0.5f, 0, 0));
+        var doomed = f.Box("doomed", V(-0.5f, 0, 0));
+        f.Engine.KeepAcrossScenes(zone.gameObject);
+        f.Engine.KeepAcrossScenes(car.gameObject);
+        Listen(zone);
+        f.Host.Step(2);
+        events.Clear();
+
+        f.Engine.LoadSceneNow("play");
+        f.Host.Step(2);
+
+        Assert.True(doomed.IsDestroyed);
+        Assert.Equal(["enter:zone>car", "stay:zone>car"], events);
+    }
+
+    [Fact]
+    public void StepsAndQueriesAllocateNothingOnceWarm()
+    {
+        using var f = new PhysicsFixture();
+        var movers = new List<GameObject>();
+        for (int i = 0; i < 60; i++)
+        {
+            var c = f.Box("b" + i, V(i % 10 * 1.5f, 0, i / 10 * 1.5f), trigger: i % 3 == 0);
+            c.gameObject.AddComponent<ContactRecorder>(); // no sink: hears without writing
+            if (i % 4 == 0) movers.Add(c.gameObject);
+        }
+        f.Box("ground", V(0, -0.5f, 0), size: V(1000, 1, 1000));
+        var results = new List<Collider>(64);
+
+        void Round(int k)
+        {
+            foreach (var m in movers) m.Position += new Vector3(k % 2 == 0 ? 3f : -3f, 0, 0);
+            for (int r = 0; r < 20; r++)
+            {
+                f.Physics.Raycast(V(r, 0.5f, -5), Vector3.UnitZ, out _, 50f);
+                f.Physics.Raycast(V(r, 50, r), -Vector3.UnitY, out _, 100f);
+            }
+            f.Physics.OverlapSphere(V(5, 0, 5), 3f, results);
+            f.Physics.Advance(0.02f);
+        }
+
+        for (int k = 0; k < 20; k++) Round(k);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int k = 0; k < 20; k++) Round(k);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
+
+    static Vector3 V(float x, float y, float z) => new(x, y, z);
+}

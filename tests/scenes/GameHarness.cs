@@ -1,0 +1,67 @@
+using Brixel.Platform;
+
+namespace Brixel.Tests;
+
+/// <summary>Random draws decided by the test: a rule per call, by the range asked for; the low end otherwise.</summary>
+public sealed class ScriptedRandom : IRandom
+{
+    public Func<float, float, float?> Floats = (_, _) => null;
+    public Func<int, int, int?> Ints = (_, _) => null;
+    public List<(float, float)> FloatCalls { get; } = new();
+
+    public float Range(float minInclusive, float maxInclusive)
+    {
+        FloatCalls.Add((minInclusive, maxInclusive));
+        return Floats(minInclusive, maxInclusive) ?? minInclusive;
+    }
+
+    public int Range(int minInclusive, int maxExclusive) => Ints(minInclusive, maxExclusive) ?? minInclusive;
+}
+
+/// <summary>The game headless: fixed 1/64 s frames, memory prefs, scripted random, kept log, a fixed wall clock.</summary>
+public sealed class GameHarness : IDisposable
+{
+    public readonly MemoryPrefs Prefs;
+    public readonly ScriptedRandom Random = new();
+    public readonly MemoryLog Log = new();
+    public readonly HeadlessHost Host;
+    public Engine E => Host.Engine;
+
+    public GameHarness(MemoryPrefs? prefs = null)
+    {
+        Prefs = prefs ?? new MemoryPrefs();
+        Host = new HeadlessHost(new EngineServices
+        {
+            Prefs = Prefs,
+            Random = Random,
+            Log = Log,
+            Clock = new FixedClock(new DateTime(2024, 5, 1, 12, 0, 0)),
+        }, 1f / 64f);
+    }
+
+    /// <summary>Loads the real play scene and runs its first frame.</summary>
+    public GameHarness LoadPlay()
+    {
+        GameSetup.Register(E);
+        Host.Load(GameSetup.FirstScene);
+        Host.Step();
+        return this;
+    }
+
+    public BRXGameController Controller => E.FindObjectOfType<BRXGameController>()!;
+    public BRXSpawnAroundObject Spawner => E.FindObjectOfType<BRXSpawnAroundObject>()!;
+
+    public void Step(int frames = 1) => Host.Step(frames);
+
+    /// <summary>Steps for this much game time at the current time scale.</summary>
+    public void StepGameSeconds(double seconds)
+    {
+        double until = E.Time.Time + seconds;
+        Host.StepUntil(() => E.Time.Time + 1e-9 >= until);
+    }
+
+    public Button ButtonNamed(string name) =>
+        E.FindObjectsOfType<Button>().First(b => b.gameObject.Name == name && b.IsActiveAndEnabled);
+
+    public void Dispose() => Host.Dispose();
+}

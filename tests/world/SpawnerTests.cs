@@ -1,0 +1,150 @@
+using System.Numerics;
+using Brixel.Platform;
+
+namespace Brixel.Tests.World;
+
+public class SpawnerTests
+{
+    sealed class Fixture : IDisposable
+    {
+        public readonly ScriptedRandom Random = new();
+        public readonly HeadlessHost Host;
+        public readonly BRXSpawnAroundObject Spawner;
+        public readonly BRXGameController Controller;
+        public readonly GameObject Player;
+
+        public Fixture(int groups)
+        {
+            Host = new HeadlessHost(new EngineServices { Random = Random, Log = new MemoryLog() }, 1f / 64f);
+            var e = Host.Engine;
+            Player = e.CreateObject("Car");
+            Player.Tag = "Player";
+            Player.Position = new Vector3(100, 0, 50);
+            e.CreateObject("Base", Player);
+            e.CreateObject("Front", Player).LocalPosition = new Vector3(0, 0, 10);
+            var o = e.CreateObject("GameController");
+            Controller = o.AddComponent<BRXGameController>();
+            Spawner = o.AddComponent<BRXSpawnAroundObject>();
+            Spawner.spawnGroups = Enumerable.Range(0, groups)
+                .Select(i => new BRXSpawnAroundObject.SpawnGroup { spawnObjects = [e.CreateTemplate("T" + i)] }).ToArray();
+        }
+
+        public List<GameObject> Copies(int group) =>
+            Host.Engine.Roots.Where(r => r.Name == "T" + group + "(Clone)" && r.Exists()).ToList();
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(90, 10f, 10f)]
+    [InlineData(0, 20f, 20f)]
+    [InlineData(200, 15f, 15f)]
+    public void Spawn_PlacesOnTheRingAroundTheCar_FacingIt(int yaw, float drawn, float distance)
+    {
+        using var f = new Fixture(1);
+        f.Random.Ints = (min, max) => (min, max) == (0, 360) ? yaw : null;
+        f.Random.Floats = (min, max) => (min, max) == (10f, 20f) ? drawn : null;
+        f.Spawner.isSpawning = true;
+        f.Host.Step();
+        var copy = Assert.Single(f.Copies(0));
+        var offset = copy.Position - f.Player.Position;
+        Assert.Equal(distance, offset.Length(), 3);
+        var toCar = Vector3.Normalize(-offset);
+        Assert.True(Vector3.Dot(copy.Forward, toCar) > 0.9999f);
+        Assert.Equal(0f, offset.Y, 4);
+    }
+
+    [Fact]
+    public void AtThePoliceCap_TheFrameEndsAtGroupOne()
+    {
+        using var f = new Fixture(3);
+        f.Spawner.maxCops = 2;
+        f.Spawner.totalCops = 2;
+        f.Spawner.isSpawning = true;
+        f.Host.Step(3);
+        Assert.Single(f.Copies(0));
+        Assert.Empty(f.Copies(1));
+        Assert.Empty(f.Copies(2));
+        Assert.Equal(0f, f.Spawner.spawnGroups[2].spawnRateCount);
+        Assert.Equal(0f, f.Spawner.spawnGroups[1].spawnRateCount);
+
+        f.Spawner.totalCops = 1;
+        f.Host.Step();
+        Assert.Single(f.Copies(1));
+        Assert.Single(f.Copies(2));
+    }
+
+    [Fact]
+    public void EmptySlots_StillAdvanceTheIndex()
+    {
+        using var f = new Fixture(1);
+        var g = f.Spawner.spawnGroups[0];
+        g.spawnObjects = [null, g.spawnObjects[0]];
+        g.spawnRate = 0.1f;
+        f.Spawner.isSpawning = true;
+        f.Host.Step();
+        Assert.Empty(f.Copies(0));
+        Assert.Equal(1, g.spawnIndex);
+        f.Host.StepSeconds(0.12f);
+        Assert.Single(f.Copies(0));
+        Assert.Equal(0, g.spawnIndex);
+    }
+
+    [Fact]
+    public void CityPatches_AreOnlyPlacedAheadWhileNoneExists()
+    {
+        using var f = new Fixture(4);
+        var patch = f.Host.Engine.CreateTemplate("T3");
+        patch.Tag = "Respawn";
+        f.Spawner.spawnGroups[3].spawnObjects = [patch];
+        f.Spawner.spawnGroups[3].spawnRate = 0.05f;
+        f.Spawner.maxCops = 10;
+        f.Spawner.isSpawning = true;
+        f.Host.Step();
+        var first = Assert.Single(f.Copies(3));
+        Assert.Equal(f.Player.Find("Front")!.Position, first.Position);
+        f.Host.StepSeconds(0.5f);
+        Assert.Single(f.Copies(3));
+    }
+
+    [Fact]
+    public void TheCapRisesEvery50Seconds_UpTo9_AndTheSpeedLimitEndsAboveFive()
+    {
+        using var f = new Fixture(0);
+        f.Spawner.maxCops = 3;
+        f.Spawner.isCopSpeedLimiter = true;
+        f.Host.Step();
+        f.Host.StepSeconds(60f);
+        Assert.Equal(3, f.Spawner.maxCops); // the timer waits for spawning
+
+        f.Spawner.isSpawning = true;
+        f.Host.Step(); // the 50 s start from the frame that sees spawning on
+        var caps = new List<int>();
+        for (int i = 0; i < 8; i++)
+        {
+            f.Host.StepSeconds(50f);
+            caps.Add(f.Spawner.maxCops);
+            if (f.Spawner.maxCops == 5) Assert.True(f.Spawner.isCopSpeedLimiter);
+            if (f.Spawner.maxCops == 6)
+            {
+                Assert.False(f.Spawner.isCopSpeedLimiter);
+                Assert.Equal(0.5f, f.Controller.startDelay, 2);
+                Assert.True(f.Controller.IsInvoking(nameof(BRXGameController.ScorePerSecond)));
+            }
+        }
+        Assert.Equal([4, 5, 6, 7, 8, 9, 9, 9], caps);
+    }
+
+    [Fact]
+    public void WithoutTheSpeedLimit_PassingFiveChangesNothingElse()
+    {
+        using var f = new Fixture(0);
+        f.Spawner.maxCops = 5;
+        f.Spawner.isSpawning = true;
+        f.Host.Step();
+        f.Host.StepSeconds(50.1f);
+        Assert.Equal(6, f.Spawner.maxCops);
+        Assert.Equal(1f, f.Controller.startDelay);
+        Assert.False(f.Controller.IsInvoking(nameof(BRXGameController.ScorePerSecond)));
+    }
+}
