@@ -5,19 +5,19 @@ using Brixel.Types;
 namespace Brixel.Tests.Garage;
 
 /// <summary>Hands out the scripted draws in order; once they run out, the lower end of each range.</summary>
-public sealed class ScriptedRandom : IRandom
+public sealed class QueuedRandom : IRandom
 {
     readonly Queue<float> floats = new();
     readonly Queue<int> ints = new();
     public List<(int Min, int Max)> IntRequests { get; } = new();
 
-    public ScriptedRandom Floats(params float[] values)
+    public QueuedRandom Floats(params float[] values)
     {
         foreach (var v in values) floats.Enqueue(v);
         return this;
     }
 
-    public ScriptedRandom Ints(params int[] values)
+    public QueuedRandom Ints(params int[] values)
     {
         foreach (var v in values) ints.Enqueue(v);
         return this;
@@ -64,7 +64,7 @@ public sealed class GarageScene : IDisposable
     public const float Frame = 1f / 64f;
     public readonly MemoryPrefs Prefs = new();
     public readonly MemoryLog Log = new();
-    public readonly ScriptedRandom Random = new();
+    public readonly QueuedRandom Random = new();
     public readonly HeadlessHost Host;
     public Engine E => Host.Engine;
     public BRXShop Shop = null!;
@@ -78,7 +78,7 @@ public sealed class GarageScene : IDisposable
         {
             e.CreateObject("Cash").AddComponent<CashFormateSetter>();
             Items = (items ?? CarFixture.ThreeCars)(e);
-            Shop = Scenes.GarageData.BuildGarage(e, Items);
+            Shop = Brixel.Scenes.GarageData.BuildGarage(e, Items);
             if (withController)
             {
                 var o = e.CreateObject("GameController");

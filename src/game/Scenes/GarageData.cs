@@ -12,303 +12,151 @@ public static class GarageData
 {
     // ---------------- The cars ----------------
 
-    /// <summary>Body styles; each is a different set of primitives.</summary>
-    public enum BodyShape { Hatch, Sedan, Pickup, Van, Buggy, Muscle, Sports, Rally, Monster, Formula, Hyper }
+    /// <summary>One garage car: its design (look and stats, built by the shared car-template builder) and its price.</summary>
+    public sealed record GarageCar(CarDesign Design, int Price);
 
-    /// <summary>One garage car: its look, its stats and its price. Only the first car starts owned.</summary>
-    public sealed record CarSpec(BodyShape Shape, Color Paint, Color Trim, float Speed, float RotateSpeed, float Health, int Damage, int Price);
-
-    /// <summary>From a free starter to an expensive top car; speed, turning, toughness and ramming trade off.</summary>
-    public static readonly CarSpec[] Cars =
+    /// <summary>
+    /// From a free starter to an expensive top car; speed, turning, toughness and ramming trade off. Each body has
+    /// its own proportions and parts. The names are the ones a downloaded bundle replaces.
+    /// </summary>
+    public static readonly GarageCar[] Cars =
     [
-        //     shape               paint                     trim                      speed  turn  health dmg  price
-        new(BodyShape.Hatch,   Color.Rgb(231, 76, 60),   Color.Rgb(236, 240, 241), 10.0f, 180f,  8f,  1,      0),
-        new(BodyShape.Sedan,   Color.Rgb(52, 152, 219),  Color.Rgb(189, 195, 199), 11.0f, 185f, 10f,  1,    500),
-        new(BodyShape.Pickup,  Color.Rgb(39, 174, 96),   Color.Rgb(44, 62, 80),    11.5f, 170f, 14f,  2,   1000),
-        new(BodyShape.Van,     Color.Rgb(241, 196, 15),  Color.Rgb(52, 73, 94),    11.0f, 160f, 18f,  2,   2000),
-        new(BodyShape.Buggy,   Color.Rgb(230, 126, 34),  Color.Rgb(30, 30, 30),    13.0f, 230f,  8f,  1,   3500),
-        new(BodyShape.Muscle,  Color.Rgb(142, 68, 173),  Color.Rgb(240, 240, 240), 14.0f, 190f, 12f,  3,   5000),
-        new(BodyShape.Sports,  Color.Rgb(236, 240, 241), Color.Rgb(192, 57, 43),   15.5f, 220f, 10f,  2,   8000),
-        new(BodyShape.Rally,   Color.Rgb(22, 160, 133),  Color.Rgb(241, 196, 15),  15.0f, 250f, 12f,  2,  12000),
-        new(BodyShape.Monster, Color.Rgb(127, 140, 141), Color.Rgb(211, 84, 0),    13.0f, 165f, 24f,  5,  18000),
-        new(BodyShape.Formula, Color.Rgb(192, 57, 43),   Color.Rgb(255, 255, 255), 18.0f, 260f,  9f,  2,  25000),
-        new(BodyShape.Hyper,   Color.Rgb(20, 20, 24),    Color.Rgb(0, 229, 255),   20.0f, 240f, 16f,  4,  40000),
+        //                name     paint                    trim                     width len  body cabL cabH cabZ   wheel speed turn  health dmg
+        new(new CarDesign("car0",  Color.Rgb(231, 76, 60),  Color.Rgb(236, 240, 241), 1.6f, 3.2f, 0.5f, 1.6f, 0.5f, -0.3f, 0.34f, 10.0f, 180f,  8f, 1), 0),
+        new(new CarDesign("car1",  Color.Rgb(52, 152, 219), Color.Rgb(189, 195, 199), 1.75f, 4.0f, 0.5f, 1.8f, 0.45f, -0.2f, 0.36f, 11.0f, 185f, 10f, 1)
+            { Extras = TrunkLip }, 500),
+        new(new CarDesign("car2",  Color.Rgb(39, 174, 96),  Color.Rgb(44, 62, 80),   1.85f, 4.4f, 0.65f, 1.4f, 0.6f, 0.7f, 0.44f, 11.5f, 170f, 14f, 2)
+            { Extras = PickupBed }, 1000),
+        new(new CarDesign("car3",  Color.Rgb(241, 196, 15), Color.Rgb(52, 73, 94),   1.9f, 4.2f, 0.7f, 3.0f, 0.9f, -0.4f, 0.4f, 11.0f, 160f, 18f, 2)
+            { Extras = RoofRack }, 2000),
+        new(new CarDesign("car4",  Color.Rgb(230, 126, 34), Color.Rgb(30, 30, 30),   1.5f, 2.9f, 0.3f, 1.0f, 0.4f, -0.3f, 0.48f, 13.0f, 230f,  8f, 1)
+            { Extras = BuggyCage }, 3500),
+        new(new CarDesign("car5",  Color.Rgb(142, 68, 173), Color.Rgb(240, 240, 240), 1.9f, 4.5f, 0.55f, 1.4f, 0.42f, -0.6f, 0.4f, 14.0f, 190f, 12f, 3)
+            { Extras = MuscleParts }, 5000),
+        new(new CarDesign("car6",  Color.Rgb(236, 240, 241), Color.Rgb(192, 57, 43), 1.9f, 4.2f, 0.38f, 1.4f, 0.35f, -0.3f, 0.36f, 15.5f, 220f, 10f, 2)
+            { Extras = SportsWing }, 8000),
+        new(new CarDesign("car7",  Color.Rgb(22, 160, 133), Color.Rgb(241, 196, 15), 1.75f, 3.7f, 0.55f, 1.9f, 0.5f, -0.35f, 0.38f, 15.0f, 250f, 12f, 2)
+            { Extras = RallyKit }, 12000),
+        new(new CarDesign("car8",  Color.Rgb(127, 140, 141), Color.Rgb(211, 84, 0),  2.0f, 4.2f, 0.7f, 1.8f, 0.6f, -0.2f, 0.75f, 13.0f, 165f, 24f, 5)
+            { Extras = MonsterKit }, 18000),
+        new(new CarDesign("car9",  Color.Rgb(192, 57, 43),  Color.Rgb(255, 255, 255), 1.6f, 4.4f, 0.3f, 0.9f, 0.3f, -0.2f, 0.36f, 18.0f, 260f,  9f, 2)
+            { Extras = FormulaKit }, 25000),
+        new(new CarDesign("car10", Color.Rgb(20, 20, 24),   Color.Rgb(0, 229, 255),  2.0f, 4.6f, 0.4f, 2.0f, 0.38f, -0.2f, 0.37f, 20.0f, 240f, 16f, 4)
+            { Extras = HyperKit }, 40000),
     ];
 
-    /// <summary>The name under which a downloaded bundle replaces car <paramref name="index"/>.</summary>
-    public static string TemplateName(int index) => "car" + index;
-
-    /// <summary>The garage's items: one template per car, the first one owned in the editor's sense.</summary>
-    public static ShopItem[] BuildCarItems(Engine e)
+    /// <summary>The garage's items: one template per car ("car0" to "car10"); only the first is owned from the start.</summary>
+    public static ShopItem[] BuildCarItems(TemplateKit kit)
     {
         var items = new ShopItem[Cars.Length];
         for (int i = 0; i < Cars.Length; i++)
-            items[i] = new ShopItem { itemIcon = BuildCarTemplate(e, TemplateName(i), Cars[i]), lockState = i == 0 ? 1 : 0, price = Cars[i].Price };
+            items[i] = new ShopItem { itemIcon = CarTemplates.BuildPlayer(kit, Cars[i].Design), lockState = i == 0 ? 1 : 0, price = Cars[i].Price };
         return items;
     }
 
-    enum Role { Paint, Trim, Glass, Dark, Lamp, Tail }
+    // ---------------- Body parts of each car, on its chassis ----------------
 
-    readonly record struct Part(string Name, PrimitiveMesh Mesh, Vector3 Position, Vector3 Size, Role Role, Vector3 Euler = default);
+    static float Deck(CarDesign d) => d.WheelRadius * 0.8f + d.BodyHeight;
+    static Material Trim(TemplateKit kit, CarDesign d) => kit.Paint(d.Name + "Trim", d.Trim);
+    static Material Paint(TemplateKit kit, CarDesign d) => kit.Paint(d.Name + "Paint", d.Paint);
 
-    /// <summary>Wheel layout: tyre diameter and width, half track, front and rear axle positions.</summary>
-    readonly record struct Wheels(float Diameter, float Width, float HalfTrack, float FrontZ, float RearZ);
-
-    /// <summary>
-    /// A car template as the car component expects it: the car component and a trigger box on the root; child 0
-    /// "Base" (the body that drifts) holding the leaning "Chassis" and the four wheels, each with a spinning
-    /// "WheelObject"; child 1 a point ahead of the car (the spawner places things there); the tyre smoke; an
-    /// animator with the states "Skid" and "Move". The first renderer is the paint, which flashes when hurt.
-    /// </summary>
-    public static GameObject BuildCarTemplate(Engine e, string name, CarSpec spec)
+    static void TrunkLip(TemplateKit kit, GameObject c, CarDesign d)
     {
-        var (parts, wheels, length) = Body(spec.Shape);
-        var root = e.CreateTemplate(name);
-        var body = e.CreateObject("Base", root);
-        var chassis = e.CreateObject("Chassis", body);
-
-        var paint = new Material(name + " paint", spec.Paint);
-        var trim = new Material(name + " trim", spec.Trim);
-        var glass = new Material(name + " glass", Color.Rgb(40, 60, 80));
-        var dark = new Material(name + " dark", Color.Rgb(25, 25, 28));
-        var lamp = new Material(name + " lamp", Color.Rgb(255, 250, 220)) { EmissionColor = new Color(0.6f, 0.6f, 0.5f) };
-        var tail = new Material(name + " tail", Color.Rgb(200, 20, 20)) { EmissionColor = new Color(0.5f, 0f, 0f) };
-        Material For(Role r) => r switch
-        {
-            Role.Paint => paint, Role.Trim => trim, Role.Glass => glass, Role.Dark => dark, Role.Lamp => lamp, _ => tail,
-        };
-
-        foreach (var p in parts)
-        {
-            var o = e.CreateObject(p.Name, chassis);
-            o.LocalPosition = p.Position;
-            o.LocalScale = p.Size;
-            o.LocalEulerAngles = p.Euler;
-            var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = p.Mesh;
-            r.SharedMaterial = For(p.Role);
-        }
-
-        string[] wheelNames = ["WheelFL", "WheelFR", "WheelRL", "WheelRR"];
-        var wheelObjects = new GameObject[4];
-        for (int i = 0; i < 4; i++)
-        {
-            float x = i % 2 == 0 ? -wheels.HalfTrack : wheels.HalfTrack;
-            float z = i < 2 ? wheels.FrontZ : wheels.RearZ;
-            var wheel = e.CreateObject(wheelNames[i], body);
-            wheel.LocalPosition = new Vector3(x, wheels.Diameter / 2f, z);
-            var spinner = e.CreateObject("WheelObject", wheel);
-            var tyre = e.CreateObject("Tyre", spinner);
-            tyre.LocalEulerAngles = new Vector3(0f, 0f, 90f);
-            tyre.LocalScale = new Vector3(wheels.Diameter, wheels.Width, wheels.Diameter);
-            var tr = tyre.AddComponent<MeshRenderer>();
-            tr.Mesh = PrimitiveMesh.Cylinder;
-            tr.SharedMaterial = dark;
-            var hub = e.CreateObject("Hub", spinner);
-            hub.LocalPosition = new Vector3(x < 0 ? -wheels.Width / 2f : wheels.Width / 2f, 0f, 0f);
-            hub.LocalScale = new Vector3(0.05f, wheels.Diameter * 0.5f, wheels.Diameter * 0.5f);
-            var hr = hub.AddComponent<MeshRenderer>();
-            hr.SharedMaterial = trim;
-            wheelObjects[i] = wheel;
-        }
-
-        var front = e.CreateObject("FrontPoint", root);
-        front.LocalPosition = new Vector3(0f, 0f, length / 2f + 2f);
-
-        var smokeObject = e.CreateObject("TireSmoke", root);
-        smokeObject.LocalPosition = new Vector3(0f, 0.1f, wheels.RearZ);
-        var smoke = smokeObject.AddComponent<ParticleSystem>();
-        smoke.PlayOnAwake = false;
-        smoke.Looping = true;
-        smoke.EmissionRate = 12f;
-        smoke.StartLifetime = 0.8f;
-        smoke.StartSpeed = 0.8f;
-        smoke.StartSize = 0.35f;
-        smoke.EndSize = 0.9f;
-        smoke.StartColor = new Color(0.85f, 0.85f, 0.85f, 0.6f);
-        smoke.EndColor = new Color(0.85f, 0.85f, 0.85f, 0f);
-        smoke.Gravity = -0.5f;
-        smoke.SpreadAngle = 40f;
-
-        var collider = root.AddComponent<BoxCollider>();
-        collider.IsTrigger = true;
-        collider.Size = new Vector3(wheels.HalfTrack * 2f + wheels.Width, 1.2f, length);
-        collider.Center = new Vector3(0f, 0.6f, 0f);
-
-        var animator = root.AddComponent<Animator>();
-        animator.States["Move"] = new AnimationClip("Move", 0.5f, loop: true)
-            .Track("Base/Chassis", AnimatedProperty.LocalPosition, (0f, Vector3.Zero), (0.25f, new Vector3(0f, 0.02f, 0f)), (0.5f, Vector3.Zero));
-        animator.States["Skid"] = new AnimationClip("Skid", 0.5f, loop: true);
-        animator.DefaultState = "Move";
-
-        var car = root.AddComponent<BRXCar>();
-        car.speed = spec.Speed;
-        car.rotateSpeed = spec.RotateSpeed;
-        car.health = spec.Health;
-        car.damage = spec.Damage;
-        car.chassis = chassis;
-        car.wheels = wheelObjects;
-        car.frontWheels = 2;
-        car.tireSmoke = smoke;
-        return root;
+        kit.Box(c, "TrunkLip", new(0, Deck(d) + 0.04f, -d.Length / 2 + 0.15f), new(d.Width * 0.9f, 0.08f, 0.2f), Trim(kit, d));
+        kit.Box(c, "Grille", new(0, Deck(d) - 0.2f, d.Length / 2 + 0.02f), new(d.Width * 0.4f, 0.18f, 0.04f), kit.Rim);
     }
 
-    /// <summary>The parts of each body style, in the chassis's space (y up from the road, z forward).</summary>
-    static (Part[] Parts, Wheels Wheels, float Length) Body(BodyShape shape)
+    static void PickupBed(TemplateKit kit, GameObject c, CarDesign d)
     {
-        const PrimitiveMesh Box = PrimitiveMesh.Box, Cyl = PrimitiveMesh.Cylinder, Sph = PrimitiveMesh.Sphere, Cone = PrimitiveMesh.Cone;
-        static Vector3 V(float x, float y, float z) => new(x, y, z);
-        static Part[] Lights(float y, float front, float rear, float halfWidth) =>
-        [
-            new("HeadlightL", Box, V(-halfWidth, y, front), V(0.35f, 0.15f, 0.05f), Role.Lamp),
-            new("HeadlightR", Box, V(halfWidth, y, front), V(0.35f, 0.15f, 0.05f), Role.Lamp),
-            new("TaillightL", Box, V(-halfWidth, y, rear), V(0.35f, 0.12f, 0.05f), Role.Tail),
-            new("TaillightR", Box, V(halfWidth, y, rear), V(0.35f, 0.12f, 0.05f), Role.Tail),
-        ];
+        float y = Deck(d), bed = d.Length / 2 - 0.3f;
+        foreach (var side in new[] { -1f, 1f })
+            kit.Box(c, side < 0 ? "BedWallL" : "BedWallR", new(side * (d.Width / 2 - 0.05f), y + 0.18f, -d.Length / 4 - 0.1f), new(0.1f, 0.36f, bed), Paint(kit, d));
+        kit.Box(c, "Tailgate", new(0, y + 0.18f, -d.Length / 2 + 0.05f), new(d.Width, 0.36f, 0.1f), Trim(kit, d));
+        kit.Box(c, "BullBar", new(0, y - 0.25f, d.Length / 2 + 0.15f), new(d.Width * 0.85f, 0.45f, 0.1f), kit.Rim);
+    }
 
-        return shape switch
+    static void RoofRack(TemplateKit kit, GameObject c, CarDesign d)
+    {
+        float roof = Deck(d) + d.CabinHeight;
+        kit.Box(c, "RoofRack", new(0, roof + 0.06f, d.CabinZ), new(d.Width * 0.75f, 0.06f, d.CabinLength * 0.8f), Trim(kit, d));
+        kit.Box(c, "Ladder", new(0, Deck(d) * 0.5f + d.CabinHeight * 0.5f, -d.Length / 2 - 0.06f), new(0.45f, d.CabinHeight + Deck(d) * 0.6f, 0.06f), kit.Rim);
+    }
+
+    static void BuggyCage(TemplateKit kit, GameObject c, CarDesign d)
+    {
+        float top = Deck(d) + d.CabinHeight + 0.55f;
+        foreach (var (x, z) in new[] { (-1f, 0.5f), (1f, 0.5f), (-1f, -0.9f), (1f, -0.9f) })
+            kit.Box(c, $"Post{(z > 0 ? "F" : "R")}{(x < 0 ? "L" : "R")}", new(x * d.Width * 0.4f, top - 0.4f, z), new(0.08f, 0.8f, 0.08f), Trim(kit, d));
+        kit.Box(c, "CageRoof", new(0, top, -0.2f), new(d.Width * 0.85f, 0.06f, 1.5f), Trim(kit, d));
+        kit.Shape(c, "Engine", PrimitiveMesh.Cylinder, new(0, Deck(d) + 0.25f, -d.Length / 2 + 0.3f), new(0.55f, 0.5f, 0.55f), kit.Rubber);
+    }
+
+    static void MuscleParts(TemplateKit kit, GameObject c, CarDesign d)
+    {
+        float y = Deck(d);
+        kit.Box(c, "HoodScoop", new(0, y + 0.08f, d.Length / 4), new(0.6f, 0.16f, 1.0f), kit.Rubber);
+        foreach (var side in new[] { -1f, 1f })
         {
-            BodyShape.Hatch => (
-            [
-                new("Body", Box, V(0, 0.6f, 0), V(1.7f, 0.6f, 3.4f), Role.Paint),
-                new("Cabin", Box, V(0, 1.15f, -0.35f), V(1.5f, 0.55f, 1.9f), Role.Paint),
-                new("Windscreen", Box, V(0, 1.15f, 0.62f), V(1.4f, 0.45f, 0.05f), Role.Glass),
-                new("Bumper", Box, V(0, 0.4f, 1.72f), V(1.7f, 0.2f, 0.1f), Role.Trim),
-                .. Lights(0.7f, 1.71f, -1.71f, 0.6f),
-            ], new Wheels(0.65f, 0.3f, 0.8f, 1.1f, -1.1f), 3.4f),
+            kit.Box(c, side < 0 ? "StripeL" : "StripeR", new(side * 0.25f, y + 0.01f, 0.3f), new(0.2f, 0.02f, d.Length * 0.8f), Trim(kit, d));
+            kit.Shape(c, side < 0 ? "ExhaustL" : "ExhaustR", PrimitiveMesh.Cylinder, new(side * 0.5f, d.WheelRadius * 0.8f + 0.08f, -d.Length / 2 - 0.1f),
+                new(0.15f, 0.25f, 0.15f), kit.Rim).LocalEulerAngles = new(90, 0, 0);
+        }
+        kit.Box(c, "Ducktail", new(0, y + 0.06f, -d.Length / 2 + 0.12f), new(d.Width * 0.95f, 0.1f, 0.25f), kit.Rubber);
+    }
 
-            BodyShape.Sedan => (
-            [
-                new("Body", Box, V(0, 0.58f, 0), V(1.8f, 0.55f, 4.2f), Role.Paint),
-                new("Cabin", Box, V(0, 1.1f, -0.2f), V(1.6f, 0.5f, 2.0f), Role.Paint),
-                new("Windscreen", Box, V(0, 1.1f, 0.82f), V(1.5f, 0.4f, 0.05f), Role.Glass),
-                new("RearWindow", Box, V(0, 1.1f, -1.22f), V(1.5f, 0.4f, 0.05f), Role.Glass),
-                new("Stripe", Box, V(0, 0.62f, 0), V(1.82f, 0.08f, 4.0f), Role.Trim),
-                .. Lights(0.66f, 2.11f, -2.11f, 0.65f),
-            ], new Wheels(0.7f, 0.3f, 0.85f, 1.35f, -1.35f), 4.2f),
+    static void SportsWing(TemplateKit kit, GameObject c, CarDesign d)
+    {
+        float y = Deck(d);
+        foreach (var side in new[] { -1f, 1f })
+            kit.Box(c, side < 0 ? "WingPostL" : "WingPostR", new(side * 0.6f, y + 0.18f, -d.Length / 2 + 0.3f), new(0.08f, 0.36f, 0.1f), kit.Rubber);
+        kit.Box(c, "Wing", new(0, y + 0.38f, -d.Length / 2 + 0.28f), new(d.Width, 0.06f, 0.45f), Trim(kit, d));
+        kit.Box(c, "Splitter", new(0, d.WheelRadius * 0.8f, d.Length / 2 + 0.12f), new(d.Width, 0.04f, 0.25f), kit.Rubber);
+    }
 
-            BodyShape.Pickup => (
-            [
-                new("Body", Box, V(0, 0.75f, 0), V(1.9f, 0.7f, 4.6f), Role.Paint),
-                new("Cab", Box, V(0, 1.4f, 0.6f), V(1.7f, 0.65f, 1.6f), Role.Paint),
-                new("Windscreen", Box, V(0, 1.42f, 1.41f), V(1.6f, 0.5f, 0.05f), Role.Glass),
-                new("BedLeft", Box, V(-0.9f, 1.25f, -1.25f), V(0.1f, 0.35f, 2.0f), Role.Trim),
-                new("BedRight", Box, V(0.9f, 1.25f, -1.25f), V(0.1f, 0.35f, 2.0f), Role.Trim),
-                new("Tailgate", Box, V(0, 1.25f, -2.25f), V(1.9f, 0.35f, 0.1f), Role.Trim),
-                new("BullBar", Box, V(0, 0.7f, 2.4f), V(1.6f, 0.5f, 0.12f), Role.Trim),
-                .. Lights(0.85f, 2.31f, -2.31f, 0.7f),
-            ], new Wheels(0.85f, 0.35f, 0.9f, 1.5f, -1.5f), 4.6f),
+    static void RallyKit(TemplateKit kit, GameObject c, CarDesign d)
+    {
+        float roof = Deck(d) + d.CabinHeight;
+        kit.Box(c, "LightBar", new(0, roof + 0.05f, d.CabinZ + d.CabinLength / 2 - 0.1f), new(d.Width * 0.8f, 0.08f, 0.1f), kit.Rubber);
+        for (int i = 0; i < 4; i++)
+            kit.Shape(c, "Spot" + i, PrimitiveMesh.Sphere, new(-0.45f + i * 0.3f, roof + 0.15f, d.CabinZ + d.CabinLength / 2 - 0.05f), new(0.2f, 0.2f, 0.12f), kit.Headlight);
+        kit.Box(c, "RoofScoop", new(0, roof + 0.08f, d.CabinZ - 0.2f), new(0.5f, 0.15f, 0.6f), Trim(kit, d));
+        kit.Box(c, "Number", new(d.Width / 2 + 0.01f, Deck(d) - 0.2f, 0), new(0.02f, 0.4f, 0.8f), Trim(kit, d));
+        kit.Box(c, "Wing", new(0, roof - 0.05f, d.CabinZ - d.CabinLength / 2 - 0.15f), new(d.Width * 0.9f, 0.06f, 0.35f), Trim(kit, d));
+    }
 
-            BodyShape.Van => (
-            [
-                new("Body", Box, V(0, 1.15f, -0.2f), V(1.9f, 1.6f, 3.8f), Role.Paint),
-                new("Nose", Box, V(0, 0.75f, 1.95f), V(1.9f, 0.8f, 0.5f), Role.Paint),
-                new("Windscreen", Box, V(0, 1.45f, 1.71f), V(1.7f, 0.6f, 0.05f), Role.Glass),
-                new("SideWindowL", Box, V(-0.96f, 1.5f, 0.6f), V(0.05f, 0.5f, 1.4f), Role.Glass),
-                new("SideWindowR", Box, V(0.96f, 1.5f, 0.6f), V(0.05f, 0.5f, 1.4f), Role.Glass),
-                new("RoofRack", Box, V(0, 2.0f, -0.3f), V(1.6f, 0.08f, 2.8f), Role.Trim),
-                .. Lights(0.8f, 2.21f, -2.11f, 0.7f),
-            ], new Wheels(0.75f, 0.32f, 0.88f, 1.5f, -1.4f), 4.4f),
+    static void MonsterKit(TemplateKit kit, GameObject c, CarDesign d)
+    {
+        float y = Deck(d);
+        kit.Box(c, "Frame", new(0, d.WheelRadius * 0.8f - 0.1f, 0), new(d.Width * 0.6f, 0.25f, d.Length * 0.9f), kit.Rubber);
+        kit.Box(c, "Flames", new(0, y + 0.01f, d.Length / 4), new(d.Width + 0.02f, 0.04f, d.Length * 0.4f), Trim(kit, d));
+        kit.Box(c, "RollBar", new(0, y + d.CabinHeight + 0.15f, d.CabinZ - d.CabinLength / 2), new(d.Width * 0.85f, 0.1f, 0.1f), kit.Rim);
+        foreach (var side in new[] { -1f, 1f })
+            kit.Shape(c, side < 0 ? "ShockL" : "ShockR", PrimitiveMesh.Cylinder, new(side * d.Width * 0.4f, d.WheelRadius, d.Length / 2 - d.WheelRadius * 1.4f),
+                new(0.15f, 0.7f, 0.15f), Trim(kit, d));
+    }
 
-            BodyShape.Buggy => (
-            [
-                new("Body", Box, V(0, 0.55f, 0), V(1.3f, 0.3f, 2.9f), Role.Paint),
-                new("Seat", Box, V(0, 0.85f, -0.3f), V(0.8f, 0.4f, 0.6f), Role.Dark),
-                new("PostFL", Box, V(-0.6f, 1.2f, 0.5f), V(0.08f, 1.0f, 0.08f), Role.Trim),
-                new("PostFR", Box, V(0.6f, 1.2f, 0.5f), V(0.08f, 1.0f, 0.08f), Role.Trim),
-                new("PostRL", Box, V(-0.6f, 1.2f, -0.9f), V(0.08f, 1.0f, 0.08f), Role.Trim),
-                new("PostRR", Box, V(0.6f, 1.2f, -0.9f), V(0.08f, 1.0f, 0.08f), Role.Trim),
-                new("Roof", Box, V(0, 1.72f, -0.2f), V(1.3f, 0.06f, 1.5f), Role.Trim),
-                new("Engine", Cyl, V(0, 0.85f, -1.2f), V(0.5f, 0.5f, 0.5f), Role.Dark),
-                new("HeadlightL", Sph, V(-0.4f, 0.75f, 1.45f), V(0.25f, 0.25f, 0.25f), Role.Lamp),
-                new("HeadlightR", Sph, V(0.4f, 0.75f, 1.45f), V(0.25f, 0.25f, 0.25f), Role.Lamp),
-            ], new Wheels(0.9f, 0.45f, 0.85f, 1.1f, -1.1f), 2.9f),
+    static void FormulaKit(TemplateKit kit, GameObject c, CarDesign d)
+    {
+        float y = Deck(d);
+        kit.Shape(c, "Nose", PrimitiveMesh.Cone, new(0, y - 0.1f, d.Length / 2 + 0.4f), new(0.5f, 1.0f, 0.3f), Paint(kit, d)).LocalEulerAngles = new(90, 0, 0);
+        kit.Box(c, "FrontWing", new(0, d.WheelRadius * 0.5f, d.Length / 2 + 0.7f), new(d.Width * 1.15f, 0.05f, 0.35f), Trim(kit, d));
+        kit.Box(c, "Airbox", new(0, y + 0.3f, -0.5f), new(0.3f, 0.5f, 0.8f), Paint(kit, d));
+        kit.Box(c, "RearWing", new(0, y + 0.6f, -d.Length / 2), new(d.Width * 0.9f, 0.06f, 0.4f), Trim(kit, d));
+        foreach (var side in new[] { -1f, 1f })
+            kit.Box(c, side < 0 ? "WingPlateL" : "WingPlateR", new(side * d.Width * 0.45f, y + 0.4f, -d.Length / 2), new(0.05f, 0.45f, 0.45f), Trim(kit, d));
+    }
 
-            BodyShape.Muscle => (
-            [
-                new("Body", Box, V(0, 0.6f, 0), V(1.9f, 0.6f, 4.6f), Role.Paint),
-                new("Cabin", Box, V(0, 1.1f, -0.6f), V(1.6f, 0.45f, 1.6f), Role.Paint),
-                new("Windscreen", Box, V(0, 1.1f, 0.21f), V(1.5f, 0.35f, 0.05f), Role.Glass),
-                new("HoodScoop", Box, V(0, 0.98f, 1.2f), V(0.6f, 0.18f, 1.0f), Role.Dark),
-                new("StripeL", Box, V(-0.25f, 0.91f, 0.5f), V(0.2f, 0.02f, 3.4f), Role.Trim),
-                new("StripeR", Box, V(0.25f, 0.91f, 0.5f), V(0.2f, 0.02f, 3.4f), Role.Trim),
-                new("Spoiler", Box, V(0, 1.0f, -2.2f), V(1.8f, 0.08f, 0.3f), Role.Dark),
-                new("ExhaustL", Cyl, V(-0.5f, 0.4f, -2.35f), V(0.15f, 0.25f, 0.15f), Role.Trim, V(90, 0, 0)),
-                new("ExhaustR", Cyl, V(0.5f, 0.4f, -2.35f), V(0.15f, 0.25f, 0.15f), Role.Trim, V(90, 0, 0)),
-                .. Lights(0.68f, 2.31f, -2.31f, 0.7f),
-            ], new Wheels(0.75f, 0.4f, 0.9f, 1.5f, -1.45f), 4.6f),
-
-            BodyShape.Sports => (
-            [
-                new("Body", Box, V(0, 0.5f, 0), V(1.9f, 0.45f, 4.2f), Role.Paint),
-                new("Nose", Box, V(0, 0.42f, 1.9f), V(1.8f, 0.25f, 0.8f), Role.Paint, V(8, 0, 0)),
-                new("Cabin", Box, V(0, 0.9f, -0.3f), V(1.4f, 0.35f, 1.6f), Role.Glass),
-                new("WingPostL", Box, V(-0.6f, 0.85f, -1.9f), V(0.08f, 0.35f, 0.1f), Role.Dark),
-                new("WingPostR", Box, V(0.6f, 0.85f, -1.9f), V(0.08f, 0.35f, 0.1f), Role.Dark),
-                new("Wing", Box, V(0, 1.05f, -1.95f), V(1.9f, 0.06f, 0.45f), Role.Trim),
-                new("Stripe", Box, V(0, 0.73f, 0.4f), V(0.4f, 0.02f, 3.2f), Role.Trim),
-                .. Lights(0.55f, 2.11f, -2.11f, 0.7f),
-            ], new Wheels(0.68f, 0.4f, 0.9f, 1.35f, -1.35f), 4.2f),
-
-            BodyShape.Rally => (
-            [
-                new("Body", Box, V(0, 0.65f, 0), V(1.8f, 0.6f, 3.8f), Role.Paint),
-                new("Cabin", Box, V(0, 1.2f, -0.35f), V(1.6f, 0.55f, 2.0f), Role.Paint),
-                new("Windscreen", Box, V(0, 1.2f, 0.66f), V(1.5f, 0.45f, 0.05f), Role.Glass),
-                new("RoofScoop", Box, V(0, 1.55f, 0.1f), V(0.5f, 0.15f, 0.6f), Role.Trim),
-                new("LightBar", Box, V(0, 1.5f, 0.55f), V(1.4f, 0.08f, 0.1f), Role.Dark),
-                new("SpotL", Sph, V(-0.45f, 1.6f, 0.6f), V(0.2f, 0.2f, 0.12f), Role.Lamp),
-                new("SpotML", Sph, V(-0.15f, 1.6f, 0.6f), V(0.2f, 0.2f, 0.12f), Role.Lamp),
-                new("SpotMR", Sph, V(0.15f, 1.6f, 0.6f), V(0.2f, 0.2f, 0.12f), Role.Lamp),
-                new("SpotR", Sph, V(0.45f, 1.6f, 0.6f), V(0.2f, 0.2f, 0.12f), Role.Lamp),
-                new("Number", Box, V(0.91f, 0.7f, 0), V(0.02f, 0.45f, 0.8f), Role.Trim),
-                new("Wing", Box, V(0, 1.5f, -1.4f), V(1.6f, 0.06f, 0.35f), Role.Trim),
-                .. Lights(0.75f, 1.91f, -1.91f, 0.65f),
-            ], new Wheels(0.72f, 0.35f, 0.85f, 1.25f, -1.25f), 3.8f),
-
-            BodyShape.Monster => (
-            [
-                new("Frame", Box, V(0, 0.95f, 0), V(1.2f, 0.25f, 3.8f), Role.Dark),
-                new("Body", Box, V(0, 1.55f, 0), V(2.0f, 0.7f, 4.2f), Role.Paint),
-                new("Cab", Box, V(0, 2.2f, -0.2f), V(1.7f, 0.6f, 1.8f), Role.Paint),
-                new("Windscreen", Box, V(0, 2.2f, 0.71f), V(1.6f, 0.45f, 0.05f), Role.Glass),
-                new("Flames", Box, V(0, 1.9f, 1.2f), V(2.02f, 0.06f, 1.6f), Role.Trim),
-                new("RollBar", Box, V(0, 2.6f, -0.9f), V(1.7f, 0.1f, 0.1f), Role.Trim),
-                new("ShockFL", Cyl, V(-0.8f, 1.1f, 1.4f), V(0.15f, 0.6f, 0.15f), Role.Trim),
-                new("ShockFR", Cyl, V(0.8f, 1.1f, 1.4f), V(0.15f, 0.6f, 0.15f), Role.Trim),
-                .. Lights(1.65f, 2.11f, -2.11f, 0.75f),
-            ], new Wheels(1.4f, 0.6f, 1.15f, 1.45f, -1.45f), 4.2f),
-
-            BodyShape.Formula => (
-            [
-                new("Body", Box, V(0, 0.45f, -0.2f), V(0.8f, 0.4f, 3.0f), Role.Paint),
-                new("Nose", Cone, V(0, 0.4f, 1.8f), V(0.5f, 1.2f, 0.35f), Role.Paint, V(90, 0, 0)),
-                new("FrontWing", Box, V(0, 0.2f, 2.3f), V(1.9f, 0.05f, 0.35f), Role.Trim),
-                new("SidepodL", Box, V(-0.6f, 0.4f, -0.3f), V(0.45f, 0.3f, 1.4f), Role.Paint),
-                new("SidepodR", Box, V(0.6f, 0.4f, -0.3f), V(0.45f, 0.3f, 1.4f), Role.Paint),
-                new("Cockpit", Sph, V(0, 0.7f, 0.1f), V(0.5f, 0.35f, 0.8f), Role.Dark),
-                new("Airbox", Box, V(0, 0.85f, -0.6f), V(0.3f, 0.45f, 0.7f), Role.Paint),
-                new("RearWing", Box, V(0, 1.0f, -1.8f), V(1.3f, 0.06f, 0.4f), Role.Trim),
-                new("RearWingPlateL", Box, V(-0.65f, 0.8f, -1.8f), V(0.05f, 0.45f, 0.45f), Role.Trim),
-                new("RearWingPlateR", Box, V(0.65f, 0.8f, -1.8f), V(0.05f, 0.45f, 0.45f), Role.Trim),
-                new("RainLight", Box, V(0, 0.45f, -1.72f), V(0.2f, 0.12f, 0.05f), Role.Tail),
-            ], new Wheels(0.7f, 0.5f, 0.95f, 1.4f, -1.3f), 4.6f),
-
-            _ => (
-            [
-                new("Body", Box, V(0, 0.45f, 0), V(2.0f, 0.4f, 4.6f), Role.Paint),
-                new("Canopy", Sph, V(0, 0.75f, -0.2f), V(1.4f, 0.55f, 2.4f), Role.Glass),
-                new("Splitter", Box, V(0, 0.25f, 2.3f), V(2.0f, 0.05f, 0.3f), Role.Trim),
-                new("LightStripL", Box, V(-1.01f, 0.5f, 0), V(0.02f, 0.05f, 4.0f), Role.Trim),
-                new("LightStripR", Box, V(1.01f, 0.5f, 0), V(0.02f, 0.05f, 4.0f), Role.Trim),
-                new("FinL", Box, V(-0.6f, 0.9f, -1.9f), V(0.06f, 0.5f, 0.7f), Role.Paint),
-                new("FinR", Box, V(0.6f, 0.9f, -1.9f), V(0.06f, 0.5f, 0.7f), Role.Paint),
-                new("Wing", Box, V(0, 1.15f, -2.05f), V(1.9f, 0.05f, 0.4f), Role.Trim),
-                new("TailBar", Box, V(0, 0.55f, -2.31f), V(1.8f, 0.06f, 0.04f), Role.Tail),
-                new("HeadlightL", Box, V(-0.75f, 0.5f, 2.31f), V(0.4f, 0.06f, 0.04f), Role.Lamp),
-                new("HeadlightR", Box, V(0.75f, 0.5f, 2.31f), V(0.4f, 0.06f, 0.04f), Role.Lamp),
-            ], new Wheels(0.72f, 0.45f, 0.95f, 1.5f, -1.5f), 4.6f),
-        };
+    static void HyperKit(TemplateKit kit, GameObject c, CarDesign d)
+    {
+        float y = Deck(d);
+        var glow = TemplateKit.Emissive(d.Name + "Glow", d.Trim, d.Trim * 1.4f);
+        kit.Shape(c, "Canopy", PrimitiveMesh.Sphere, new(0, y + 0.15f, d.CabinZ), new(d.Width * 0.7f, 0.5f, d.CabinLength * 1.1f), kit.Glass);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            kit.Box(c, side < 0 ? "LightStripL" : "LightStripR", new(side * (d.Width / 2 + 0.01f), y - 0.1f, 0), new(0.02f, 0.05f, d.Length * 0.85f), glow);
+            kit.Box(c, side < 0 ? "FinL" : "FinR", new(side * 0.6f, y + 0.25f, -d.Length / 2 + 0.4f), new(0.06f, 0.5f, 0.7f), Paint(kit, d));
+        }
+        kit.Box(c, "Wing", new(0, y + 0.5f, -d.Length / 2 + 0.35f), new(d.Width * 0.95f, 0.05f, 0.4f), glow);
     }
 
     // ---------------- The stage ----------------
