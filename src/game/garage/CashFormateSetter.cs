@@ -13,6 +13,14 @@ public sealed class CashFormateSetter : Component
 
     protected override void Awake() => Instance = this;
 
+    // Used while the scene has no formatter, so cash never shows in another form.
+    static readonly CashFormateSetter fallback = new();
+
+    /// <summary>
+    /// The scene's formatter applied to <paramref name="val"/>; with no formatter in the scene, the default lengths.
+    /// </summary>
+    public static string Format(string? val) => (Instance.Exists() ? Instance : fallback).GetCashFormate(val);
+
     /// <summary>
     /// The short form of <paramref name="val"/>. Digits past the one after the point are dropped, never rounded,
     /// so the shown amount never exceeds what the player has.
