@@ -61,7 +61,9 @@ public class PlaySceneTests
         Assert.All(players, t => Assert.Equal("Front", t.GetChild(1).Name));
         Assert.All(cops, t => Assert.True(t.GetComponent<BRXCar>()!.isCop));
         Assert.All(cops, t => Assert.NotNull(t.GetComponentInChildren<PoliceLightBar>(true)));
-        Assert.Equal(players.Count, players.Select(t => t.GetComponent<BRXCar>()!.speed).Distinct().Count());
+        // Every garage car drives differently.
+        Assert.Equal(players.Count, players.Select(t => t.GetComponent<BRXCar>()!)
+            .Select(c => (c.speed, c.rotateSpeed, c.health, c.damage)).Distinct().Count());
     }
 
     [Theory]

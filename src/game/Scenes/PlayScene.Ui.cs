@@ -58,16 +58,6 @@ public static partial class PlayScene
             new(900, 30), TextSoft, outline: true);
         menu.AddComponent<FocusOnEnable>().target = play.gameObject;
 
-        // ---------------- Garage placeholder: the shop screen fills it later ----------------
-        var garageCard = Dialogue(e, garage, "Base", new(560, 300), "GARAGE", Gold);
-        Label(e, garageCard, "Info", "Your car is ready.", 28f, Middle, new(0, -10), new(480, 40), TextSoft);
-        var garageBack = MakeButton(e, garageCard, "BackButton", "BACK", Bottom, new(0, -28), new(220, 64), Muted, () =>
-        {
-            garage.SetActive(false);
-            menu.SetActive(true);
-        }, Icon.ArrowLeft, 28f);
-        garage.AddComponent<FocusOnEnable>().target = garageBack.gameObject;
-
         // ---------------- Mode choice: child 0 the city button with its lock, child 1 the free button ----------------
         var modes = Screen(e, "ModesPanel", 25, dim: true);
         gc.modesPanel = modes;

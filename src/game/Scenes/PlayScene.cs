@@ -18,9 +18,9 @@ public static partial class PlayScene
         var kit = new TemplateKit(e);
 
         // ---------------- Templates ----------------
-        var playerCars = CarTemplates.PlayerCars.Select(d => CarTemplates.BuildPlayer(kit, d)).ToArray();
         var policeCars = CarTemplates.PoliceCars.Select(d => CarTemplates.BuildPolice(kit, d)).ToArray();
-        var obstacles = WorldTemplates.Obstacles(kit);
+        var world = PickupData.Build(kit);
+        PickupData.MakeSelfRemoving(kit.HitSparks, kit.Explosion, kit.ReadyGo);
 
         // ---------------- World ----------------
         var controllerObj = e.CreateObject("GameController");
@@ -77,12 +77,10 @@ public static partial class PlayScene
 
         var empty = e.CreateObject("Empty");
 
-        // ---------------- Garage (a minimal one for now) ----------------
-        var garage = UiKit.Screen(e, "Garage", 35, dim: true);
-        var shop = garage.AddComponent<BRXShop>();
-        int[] prices = [0, 500, 1500, 3000];
-        shop.items = playerCars.Select((t, i) => new ShopItem { itemIcon = t, lockState = i == 0 ? 1 : 0, price = prices[Math.Min(i, prices.Length - 1)] }).ToArray();
-        shop.currentItem = 0;
+        // ---------------- Garage ----------------
+        var garageItems = GarageData.BuildCarItems(kit);
+        var shop = GarageData.BuildGarage(e, garageItems);
+        var garage = shop.gameObject;
 
         // ---------------- Controller and spawner ----------------
         var gc = controllerObj.AddComponent<BRXGameController>();
@@ -92,15 +90,16 @@ public static partial class PlayScene
         spawner.isCopSpeedLimiter = true;
         spawner.spawnGroups =
         [
-            new() { spawnObjects = obstacles, spawnRate = 2.5f, spawnObjectDistance = new Vector3(18, 32, 0) },
+            new() { spawnObjects = world.Obstacles, spawnRate = 2.5f, spawnObjectDistance = new Vector3(18, 32, 0) },
             new() { spawnObjects = policeCars, spawnRate = 5.5f, spawnObjectDistance = new Vector3(22, 32, 0) },
-            new() { spawnObjects = [], spawnRate = 5f },
+            new() { spawnObjects = world.Pickups, spawnRate = 5f, spawnObjectDistance = new Vector3(16, 30, 0) },
             // City patches arrive with downloaded content; the slots wait for them.
             new() { spawnObjects = new GameObject?[4], spawnRate = 5f, spawnObjectDistance = new Vector3(0, 0, 0) },
         ];
 
         gc.shopMenu = shop;
-        gc.playerObject = playerCars[0].GetComponent<BRXCar>();
+        gc.bRXShop = shop;
+        gc.playerObject = garageItems[0].itemIcon!.GetComponent<BRXCar>();
         gc.startDelay = 1.0f;
         gc.scorePerSecond = 1;
         gc.readyGoEffect = kit.ReadyGo;

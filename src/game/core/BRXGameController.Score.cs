@@ -48,7 +48,7 @@ public partial class BRXGameController
     }
 
     // The cash formatter of the presentation layer takes over here; until then the plain decimal text shows.
-    static string FormatCash(string decimalText) => decimalText;
+    static string FormatCash(string decimalText) => CashFormateSetter.Format(decimalText);
 
     /// <summary>Shows the stored progress: the bar (limited to full) and the truncated percentage.</summary>
     public void GetCurrentPlayerStats()

@@ -136,7 +136,7 @@ public partial class BRXCar : Component
     }
 
     // The obstacle component of the obstacles layer replaces this test; its templates carry the tag meanwhile.
-    static bool IsObstacle(GameObject o) => o.Tag == "obs";
+    static bool IsObstacle(GameObject o) => o.GetComponent<BRXObstacle>() is not null;
 
     /// <summary>+1 when the target lies to the right of forward, −1 to the left, 0 straight ahead or behind.</summary>
     public float ChaseAngle(Vector3 forward, Vector3 targetDirection, Vector3 up)
