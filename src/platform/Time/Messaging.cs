@@ -23,7 +23,8 @@ internal static class Messaging
         }
     }
 
-    public static void Send(GameObject target, string operation, object? argument)
+    /// <param name="logIfUnreceived">False for broadcasts that most objects ignore (the host's focus message).</param>
+    public static void Send(GameObject target, string operation, object? argument, bool logIfUnreceived = true)
     {
         var engine = target.Engine;
         if (engine is null || !target.Exists()) return;
@@ -47,7 +48,7 @@ internal static class Messaging
                 break;
             }
         }
-        if (!received) engine.Log.Info($"message '{operation}' to '{target.Name}' had no receiver");
+        if (!received && logIfUnreceived) engine.Log.Info($"message '{operation}' to '{target.Name}' had no receiver");
     }
 
     static bool TryConvert(object? value, Type to, out object? converted)

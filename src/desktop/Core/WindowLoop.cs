@@ -1,0 +1,141 @@
+using System.Numerics;
+using Brixel.Platform;
+using Raylib_cs;
+
+namespace Brixel.Desktop;
+
+/// <summary>The game in a window: input in, a frame of the engine, sound, the world and the UI drawn, repeat.</summary>
+internal static class WindowLoop
+{
+    public static int Run(Engine engine, string scene, HostOptions options, InputScript? script, ILog log)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, "Brixel Pursuit");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Warn("could not open a window (is there a display? try --headless)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
+        Raylib.SetWindowMinSize(320, 240);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        string shotDir = options.ScreenshotDir ?? Path.Combine("artifacts", "screenshots");
+        var stats = new FrameStats();
+        var collector = new SceneCollector();
+        var frame = new HostInputFrame();
+        var feeder = new InputFeeder();
+        var pacer = new FramePacer(options.Fps);
+        int exitCode = 0;
+
+        using (var world = new WorldRenderer(log))
+        using (var ui = new UiRenderer(log))
+        using (var audio = new AudioBackend(log, options.Mute))
+        {
+            engine.LoadSceneNow(scene);
+            bool focused = Raylib.IsWindowFocused();
+            bool keyFocus = false;
+            double nextReport = pacer.Now + 5;
+            log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene '{scene}', font {ui.FontName}, sound {(audio.Ready ? "on" : "off")}");
+
+            while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+            {
+                float dt = pacer.BeginFrame();
+                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                engine.Input.ScreenSize = screen;
+
+                DeviceInput.Read(frame);
+                if (script is not null)
+                {
+                    script.Advance(dt, screen);
+                    frame.Merge(script);
+                    if (script.QuitRequested) break;
+                }
+                if (frame.Pressed[(int)HostKey.F11] || (frame.Alt && frame.Pressed[(int)HostKey.Enter]))
+                    Raylib.ToggleBorderlessWindowed();
+                feeder.Apply(frame, engine.Input, dt);
+                keyFocus = UpdateFocusLook(frame, keyFocus);
+                ui.ShowFocus = keyFocus;
+
+                bool nowFocused = Raylib.IsWindowFocused();
+                if (nowFocused != focused)
+                {
+                    focused = nowFocused;
+                    Broadcast(engine, "OnApplicationPause", !focused);
+                }
+
+                engine.Step(dt);
+
+                var cam = WorldRenderer.MainCamera(engine);
+                collector.Collect(engine, WorldRenderer.ViewOf(cam, screen));
+                audio.Update(engine, collector);
+
+                Raylib.BeginDrawing();
+                world.Draw(engine, collector, cam, screen);
+                ui.Draw(engine, collector, screen);
+                if (script?.Screenshot is { } name && !Capture(Path.Combine(shotDir, name), log)) exitCode = 3;
+                Raylib.EndDrawing();
+
+                float work = pacer.EndWork();
+                pacer.Wait();
+                stats.Add(dt, work);
+                if (options.Stats && pacer.Now >= nextReport)
+                {
+                    Console.WriteLine($"[stats] {stats.Report()}; {collector.Opaque.Count + collector.Transparent.Count} drawn, {collector.Culled} culled, {world.DrawCalls} meshes");
+                    nextReport = pacer.Now + 5;
+                }
+                if (script is { Finished: true }) break;
+            }
+        }
+        if (options.Stats || script is not null) Console.WriteLine("[stats] " + stats.Report());
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    /// <summary>The focus ring shows once the keyboard or a pad moves through the menus, and hides on mouse use.</summary>
+    static bool UpdateFocusLook(HostInputFrame f, bool was)
+    {
+        if (DeviceInput.MouseUsed) return false;
+        for (int k = (int)HostKey.Left; k <= (int)HostKey.Down; k++) if (f.Pressed[k]) return true;
+        for (int k = (int)HostKey.PadLeft; k <= (int)HostKey.PadDown; k++) if (f.Pressed[k]) return true;
+        return was;
+    }
+
+    /// <summary>A message to every root object; the ones without a receiver are not logged.</summary>
+    static void Broadcast(Engine engine, string message, bool argument)
+    {
+        var roots = engine.Roots;
+        object boxed = argument;
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= roots.Count) continue;
+            var r = roots[i];
+            if (r.Exists() && r.ActiveSelf) r.SendMessage(message, boxed, requireReceiver: false);
+        }
+    }
+
+    /// <summary>Writes the frame drawn so far as a PNG.</summary>
+    static unsafe bool Capture(string path, ILog log)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is not null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"screenshot '{path}': {ex.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (ok) log.Info($"screenshot {path}");
+        else log.Warn($"screenshot '{path}' could not be written");
+        return ok;
+    }
+}
