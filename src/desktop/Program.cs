@@ -20,6 +20,8 @@ public static class Program
             return 2;
         }
 
+        // The sounds are made in code; let that run while the window opens.
+        _ = SoundBank.Prepare();
         ILog log = new ConsoleLog();
         InputScript? script = null;
         if (options.Script is { } scriptPath)

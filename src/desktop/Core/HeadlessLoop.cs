@@ -18,6 +18,7 @@ internal static class HeadlessLoop
         while (pacer.Now < options.Seconds && !engine.QuitRequested)
         {
             float dt = pacer.BeginFrame();
+            long allocStart = GC.GetAllocatedBytesForCurrentThread();
             if (script is not null)
             {
                 script.Advance(dt, engine.Input.ScreenSize);
@@ -27,12 +28,15 @@ internal static class HeadlessLoop
                 if (script.Screenshot is { } shot) log.Info($"script: no window to take '{shot}' from");
                 if (script.QuitRequested) break;
             }
+            long stepStart = GC.GetAllocatedBytesForCurrentThread();
             engine.Step(dt);
+            long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepStart;
             // The same scene walk the window does, so the figures include it.
             collector.Collect(engine, WorldRenderer.ViewOf(WorldRenderer.MainCamera(engine), engine.Input.ScreenSize));
             float work = pacer.EndWork();
             pacer.Wait();
-            stats.Add(dt, work);
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+            stats.Add(dt, work, frameBytes, frameBytes - stepBytes);
             if (options.Stats && pacer.Now >= nextReport)
             {
                 Console.WriteLine("[stats] " + stats.Report());

@@ -4,7 +4,7 @@ using Brixel.Platform;
 namespace Brixel.Desktop;
 
 /// <summary>The physical keys and pad buttons the host listens to (script steps name them too).</summary>
-internal enum HostKey
+public enum HostKey
 {
     Escape, Enter, Space, Left, Right, Up, Down, A, D, W, S, F11,
     PadA, PadB, PadStart, PadBack, PadLeft, PadRight, PadUp, PadDown,

@@ -126,7 +126,7 @@ internal sealed class SceneCollector
         Extent(root, rootWorld);
         if (!any) return;
         // A little larger than the object, like the soft shadow of a sun high overhead.
-        var pad = (hi - lo) * 0.08f + new Vector3(0.1f);
+        var pad = (hi - lo) * 0.16f + new Vector3(0.2f);
         lo -= pad;
         hi += pad;
         float y = bottom + ShadowLift;

@@ -36,7 +36,8 @@ internal static class WindowLoop
         using (var audio = new AudioBackend(log, options.Mute))
         {
             engine.LoadSceneNow(scene);
-            bool focused = Raylib.IsWindowFocused();
+            var focus = new FocusBroadcast();
+            focus.Update(engine, Raylib.IsWindowFocused());
             bool keyFocus = false;
             double nextReport = pacer.Now + 5;
             log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene '{scene}', font {ui.FontName}, sound {(audio.Ready ? "on" : "off")}");
@@ -44,6 +45,7 @@ internal static class WindowLoop
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
                 float dt = pacer.BeginFrame();
+                long allocStart = GC.GetAllocatedBytesForCurrentThread();
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 engine.Input.ScreenSize = screen;
 
@@ -60,14 +62,13 @@ internal static class WindowLoop
                 keyFocus = UpdateFocusLook(frame, keyFocus);
                 ui.ShowFocus = keyFocus;
 
-                bool nowFocused = Raylib.IsWindowFocused();
-                if (nowFocused != focused)
-                {
-                    focused = nowFocused;
-                    Broadcast(engine, "OnApplicationPause", !focused);
-                }
+                focus.Update(engine, Raylib.IsWindowFocused());
 
+                long stepStart = GC.GetAllocatedBytesForCurrentThread();
                 engine.Step(dt);
+                // The frame's final UI layout is the engine's work; the drawing below reuses it.
+                engine.Ui.Layout();
+                long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepStart;
 
                 var cam = WorldRenderer.MainCamera(engine);
                 collector.Collect(engine, WorldRenderer.ViewOf(cam, screen));
@@ -79,9 +80,12 @@ internal static class WindowLoop
                 if (script?.Screenshot is { } name && !Capture(Path.Combine(shotDir, name), log)) exitCode = 3;
                 Raylib.EndDrawing();
 
+                if (stats.TotalFrames == 0)
+                    log.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
                 float work = pacer.EndWork();
                 pacer.Wait();
-                stats.Add(dt, work);
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                stats.Add(dt, work, frameBytes, frameBytes - stepBytes);
                 if (options.Stats && pacer.Now >= nextReport)
                 {
                     Console.WriteLine($"[stats] {stats.Report()}; {collector.Opaque.Count + collector.Transparent.Count} drawn, {collector.Culled} culled, {world.DrawCalls} meshes");
@@ -102,19 +106,6 @@ internal static class WindowLoop
         for (int k = (int)HostKey.Left; k <= (int)HostKey.Down; k++) if (f.Pressed[k]) return true;
         for (int k = (int)HostKey.PadLeft; k <= (int)HostKey.PadDown; k++) if (f.Pressed[k]) return true;
         return was;
-    }
-
-    /// <summary>A message to every root object; the ones without a receiver are not logged.</summary>
-    static void Broadcast(Engine engine, string message, bool argument)
-    {
-        var roots = engine.Roots;
-        object boxed = argument;
-        for (int i = roots.Count - 1; i >= 0; i--)
-        {
-            if (i >= roots.Count) continue;
-            var r = roots[i];
-            if (r.Exists() && r.ActiveSelf) r.SendMessage(message, boxed, requireReceiver: false);
-        }
     }
 
     /// <summary>Writes the frame drawn so far as a PNG.</summary>

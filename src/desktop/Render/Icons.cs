@@ -63,8 +63,9 @@ internal static class Icons
             case Icon.Gear:
                 for (int i = 0; i < 8; i++)
                 {
-                    var rec = new Rectangle(P(0.5f, 0.5f), L(0.2f), L(0.94f));
-                    Raylib.DrawRectanglePro(rec, new Vector2(L(0.1f), L(0.47f)), i * 22.5f, c);
+                    float a = i * MathF.PI / 4f;
+                    var at = P(0.5f, 0.5f) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * L(0.37f);
+                    Raylib.DrawRectanglePro(new Rectangle(at, L(0.2f), L(0.2f)), new Vector2(L(0.1f), L(0.1f)), a * 180f / MathF.PI, c);
                 }
                 Raylib.DrawRing(P(0.5f, 0.5f), L(0.15f), L(0.38f), 0, 360, 32, c);
                 break;

@@ -136,8 +136,13 @@ internal sealed class UiRenderer : IDisposable
                 DrawRect(new RectF(r.X, r.Y + r.H * (1f - f), r.W, r.H * f), img.Roundness, c);
                 break;
             default:
-                // Clockwise from the top, like a timer's hand, clipped to the rectangle.
+                // Clockwise from the top, like a timer's hand; a round image fills as a disc, others to their corners.
                 var centre = r.Center;
+                if (img.Roundness >= 0.5f)
+                {
+                    Raylib.DrawCircleSector(centre, MathF.Min(r.W, r.H) * 0.5f, -90f, -90f + 360f * f, 48, c);
+                    break;
+                }
                 float radius = MathF.Sqrt(r.W * r.W + r.H * r.H) * 0.5f + 1f;
                 Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H));
                 Raylib.DrawCircleSector(centre, radius, -90f, -90f + 360f * f, 48, c);

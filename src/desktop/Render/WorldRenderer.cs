@@ -52,7 +52,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
                 float d = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Math.Clamp((1f - d) / 0.55f, 0f, 1f);
+                float a = Math.Clamp((1f - d) / 0.4f, 0f, 1f);
                 a = a * a * (3f - 2f * a);
                 px[y * size + x] = new Color32(255, 255, 255, (byte)(a * 255f));
             }
@@ -193,7 +193,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int i = 0; i < shadows.Count; i++)
         {
             var s = shadows[i];
-            Rlgl.Color4ub(10, 20, 30, 120);
+            Rlgl.Color4ub(16, 34, 24, 150);
             Vertex(s.A, 0, 0);
             Vertex(s.B, 1, 0);
             Vertex(s.C, 1, 1);

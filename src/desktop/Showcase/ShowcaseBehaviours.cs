@@ -122,7 +122,7 @@ internal sealed class ShowcaseHurtFlash : Component
         {
             flash = MathF.Max(0f, flash - dt);
             float k = flash / 0.4f;
-            m.EmissionColor = new Color(0.9f * k, 0.08f * k, 0.05f * k);
+            m.EmissionColor = new Color(1.2f * k, 0.3f * k, 0.25f * k);
         }
     }
 }
@@ -156,6 +156,8 @@ internal sealed class ShowcaseProps : Component
         o.Position = new Vector3(rng.Range(-70f, 70f), 0f, rng.Range(-20f, 110f));
         o.EulerAngles = new Vector3(0, rng.Range(0f, 360f), 0);
         if (kind == 2) o.Position = new Vector3(rng.Range(-12f, 12f), 0f, rng.Range(15f, 90f));
+        // Scenery stays off the road the camera looks along.
+        if (kind == 3 && MathF.Abs(o.Position.X) < 16f) o.Position += new Vector3(o.Position.X < 0 ? -18f : 18f, 0, 0);
     }
 
     protected internal override void Start() => voice = gameObject.AddComponent<AudioSource>();
@@ -183,7 +185,7 @@ internal sealed class ShowcaseProps : Component
                 var right = Player.Right;
                 var at = p + f * Random.Range(60f, 110f) + right * Random.Range(-spread, spread);
                 // Keep scenery off the road the player is on.
-                if (kind == 3 && MathF.Abs(Vector3.Dot(at - p, right)) < 12f) at += right * 24f * MathF.Sign(Random.Range(-1f, 1f));
+                if (kind == 3 && MathF.Abs(Vector3.Dot(at - p, right)) < 16f) at += right * 32f * MathF.Sign(Random.Range(-1f, 1f));
                 o.Position = new Vector3(at.X, 0f, at.Z);
             }
         }

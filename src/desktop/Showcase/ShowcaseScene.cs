@@ -59,10 +59,10 @@ internal static class Showcase
         {
             float a = i / 9f * MathF.Tau;
             var cop = Car(e, "Cop" + i, m.Cop, m, cop: true);
-            cop.Position = new Vector3(MathF.Sin(a) * 24f, 0, MathF.Cos(a) * 24f + 10f);
+            cop.Position = new Vector3(MathF.Sin(a) * 36f, 0, MathF.Cos(a) * 36f + 12f);
             cop.EulerAngles = new Vector3(0, a * 57.3f + 180f, 0);
             var chase = cop.AddComponent<ShowcaseDriver>();
-            chase.Speed = 12.5f + i % 3;
+            chase.Speed = 11f + i % 4;
             chase.Target = player;
             chase.TurnRate = 55f + i * 4f;
             var marker = cop.AddComponent<MinimapMarker>();
@@ -300,9 +300,9 @@ internal static class Showcase
                 bool dark = (x < n / 2) ^ (y < n / 2);
                 s = s * 1664525u + 1013904223u;
                 float noise = ((s >> 24) / 255f - 0.5f) * 0.05f;
-                float r = dark ? 0.45f : 0.5f, g = dark ? 0.76f : 0.81f, b = dark ? 0.38f : 0.42f;
+                float r = dark ? 0.42f : 0.46f, g = dark ? 0.66f : 0.71f, b = dark ? 0.34f : 0.38f;
                 bool seam = x % (n / 2) < 2 || y % (n / 2) < 2;
-                if (seam) { r = 0.66f; g = 0.88f; b = 0.58f; }
+                if (seam) { r = 0.58f; g = 0.79f; b = 0.5f; }
                 t.SetPixel(x, y, Color32.From(new Color(r + noise, g + noise, b + noise)));
             }
         }

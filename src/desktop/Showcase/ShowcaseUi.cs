@@ -188,7 +188,7 @@ internal sealed class ShowcaseUi
         var gauge = At(e, Hud, "Boost", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(100, 100));
         Img(gauge, Navy.WithAlpha(0.55f), 1f, raycast: false);
         var ring = At(e, gauge, "Ring", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
-        Boost = Img(ring, Orange, raycast: false);
+        Boost = Img(ring, Orange, 1f, raycast: false);
         Boost.Filled = true;
         Boost.FillMethod = FillMethod.Radial360;
         var inner = At(e, gauge, "Inner", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(66, 66));

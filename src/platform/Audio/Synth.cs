@@ -13,15 +13,17 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     public float Level(float t, float held)
     {
         if (t < 0f) return 0f;
-        float sustained = t < Attack ? t / MathF.Max(Attack, 1e-5f)
-            : t < Attack + Decay ? 1f - (1f - Sustain) * (t - Attack) / MathF.Max(Decay, 1e-5f)
-            : Sustain;
-        if (t <= held) return sustained;
+        if (t <= held) return Held(t);
         // Release from wherever the note had got to when it was let go.
-        float atRelease = Level(held, held);
         float r = (t - held) / MathF.Max(Release, 1e-5f);
-        return r >= 1f ? 0f : atRelease * (1f - r);
+        return r >= 1f ? 0f : Held(held) * (1f - r);
     }
+
+    /// <summary>The level while the note is held: attack, decay, then sustain.</summary>
+    internal float Held(float t) =>
+        t < Attack ? t / MathF.Max(Attack, 1e-5f)
+        : t < Attack + Decay ? 1f - (1f - Sustain) * (t - Attack) / MathF.Max(Decay, 1e-5f)
+        : Sustain;
 
     public float Length(float held) => held + Release;
 }
@@ -60,36 +62,45 @@ public sealed class SynthTrack
 
     void Add(int index, float v)
     {
-        if (index >= Samples.Length)
+        if (index < 0 || index >= Samples.Length)
         {
             if (!Loop) return;
             index %= Samples.Length;
+            if (index < 0) index += Samples.Length;
         }
-        if (index >= 0) Samples[index] += v;
+        Samples[index] += v;
     }
 
     /// <summary>
     /// A note from <paramref name="start"/> seconds, held <paramref name="held"/> seconds, gliding from
     /// <paramref name="freq"/> to <paramref name="freqEnd"/> (0 keeps it), through a one-pole low-pass when
-    /// <paramref name="lowpassHz"/> is above 0.
+    /// <paramref name="lowpassHz"/> is above 0. A <paramref name="preroll"/> runs the oscillator and filter that long
+    /// before the note is heard, so a tone that fills a loop starts already settled.
     /// </summary>
     public SynthTrack Note(float start, float held, float freq, Waveform wave, Envelope env, float gain,
-        float freqEnd = 0f, float lowpassHz = 0f, float vibratoHz = 0f, float vibratoDepth = 0f)
+        float freqEnd = 0f, float lowpassHz = 0f, float vibratoHz = 0f, float vibratoDepth = 0f, float preroll = 0f)
     {
         int s0 = (int)MathF.Round(start * SampleRate);
         int n = (int)(env.Length(held) * SampleRate);
-        double phase = 0;
         float lp = 0f, a = lowpassHz > 0f ? Synth.LowpassCoefficient(lowpassHz, SampleRate) : 1f;
-        float total = env.Length(held);
-        for (int i = 0; i < n; i++)
+        float total = MathF.Max(env.Length(held), 1e-5f);
+        float dt = 1f / SampleRate;
+        float atRelease = env.Held(held), invRelease = 1f / MathF.Max(env.Release, 1e-5f);
+        bool glide = freqEnd > 0f, vibrato = vibratoDepth > 0f;
+        float phase = 0f;
+        for (int i = -(int)(preroll * SampleRate); i < n; i++)
         {
-            float t = i / (float)SampleRate;
-            float f = freqEnd > 0f ? freq + (freqEnd - freq) * MathF.Min(1f, t / MathF.Max(total, 1e-5f)) : freq;
-            if (vibratoDepth > 0f) f *= 1f + vibratoDepth * MathF.Sin(MathF.Tau * vibratoHz * t);
-            phase += f / SampleRate;
+            float t = i * dt;
+            float f = glide ? freq + (freqEnd - freq) * MathF.Min(1f, t / total) : freq;
+            if (vibrato) f *= 1f + vibratoDepth * MathF.Sin(MathF.Tau * vibratoHz * t);
+            // Phase in cycles, kept in 0..1 so single precision stays exact enough over long notes.
+            phase += f * dt;
+            phase -= MathF.Floor(phase);
             float v = wave == Waveform.Noise ? NextNoise() : Synth.Oscillator(wave, phase);
             lp += a * (v - lp);
-            Add(s0 + i, lp * env.Level(t, held) * gain);
+            if (i < 0) continue;
+            float level = t <= held ? env.Held(t) : MathF.Max(0f, atRelease * (1f - (t - held) * invRelease));
+            Add(s0 + i, lp * level * gain);
         }
         return this;
     }
@@ -108,14 +119,14 @@ public sealed class SynthTrack
         int n = (int)(env.Length(held) * SampleRate);
         float a = lowpassHz > 0f ? Synth.LowpassCoefficient(lowpassHz, SampleRate) : 1f;
         float h = highpassHz > 0f ? Synth.LowpassCoefficient(highpassHz, SampleRate) : 0f;
-        float lp = 0f, hpBase = 0f;
+        float lp = 0f, hpBase = 0f, dt = 1f / SampleRate;
         for (int i = 0; i < n; i++)
         {
             float v = NextNoise();
             lp += a * (v - lp);
             hpBase += h * (lp - hpBase);
             float outV = highpassHz > 0f ? lp - hpBase : lp;
-            Add(s0 + i, outV * env.Level(i / (float)SampleRate, held) * gain);
+            Add(s0 + i, outV * env.Level(i * dt, held) * gain);
         }
         return this;
     }
@@ -174,9 +185,11 @@ public static class Synth
     public const int SampleRate = 22050;
 
     /// <summary>One sample of a waveform at a phase given in cycles.</summary>
-    public static float Oscillator(Waveform wave, double phase)
+    public static float Oscillator(Waveform wave, double phase) => Oscillator(wave, (float)(phase - Math.Floor(phase)));
+
+    /// <summary>One sample of a waveform at a phase in 0..1.</summary>
+    public static float Oscillator(Waveform wave, float p)
     {
-        float p = (float)(phase - Math.Floor(phase));
         return wave switch
         {
             Waveform.Sine => MathF.Sin(MathF.Tau * p),
@@ -213,19 +226,17 @@ public static class SoundBank
 {
     public static readonly string[] Names = ["engine", "siren", "crash", "hit", "pickup", "click", "gameover", "music_menu", "music_run"];
 
-    static readonly Dictionary<string, AudioClip> clips = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<AudioClip?>> clips = new();
 
-    /// <summary>The named clip, or null for a name the bank does not make.</summary>
-    public static AudioClip? Get(string name)
-    {
-        lock (clips)
-        {
-            if (clips.TryGetValue(name, out var c)) return c;
-            c = Make(name);
-            if (c is not null) clips[name] = c;
-            return c;
-        }
-    }
+    /// <summary>The named clip, or null for a name the bank does not make. Made on first use (or by <see cref="Prepare"/>).</summary>
+    public static AudioClip? Get(string name) =>
+        clips.GetOrAdd(name, static n => new Lazy<AudioClip?>(() => Make(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>
+    /// Makes every clip on worker threads, so a host can let it run while its window opens; <see cref="Get"/> waits
+    /// for a clip still being made. Each clip has its own fixed noise seed, so the result does not depend on the order.
+    /// </summary>
+    public static Task Prepare() => Task.Run(() => Parallel.ForEach(Names, static n => Get(n)));
 
     /// <summary>A clip that is not cached (tests compare two makes).</summary>
     public static AudioClip? Make(string name) => name switch
@@ -247,9 +258,9 @@ public static class SoundBank
         // One second; 55 Hz and the 12 Hz firing pulse both fit whole cycles, so the loop has no seam.
         var t = new SynthTrack(1f, loop: true, seed: 11);
         var held = new Envelope(0f, 0f, 1f, 0f);
-        t.Note(0, 1f, 55f, Waveform.Saw, held, 0.6f, lowpassHz: 420f);
-        t.Note(0, 1f, 110f, Waveform.Square, held, 0.25f, lowpassHz: 300f);
-        t.Note(0, 1f, 27.5f, Waveform.Sine, held, 0.5f);
+        t.Note(0, 1f, 55f, Waveform.Saw, held, 0.6f, lowpassHz: 420f, preroll: 0.5f);
+        t.Note(0, 1f, 110f, Waveform.Square, held, 0.25f, lowpassHz: 300f, preroll: 0.5f);
+        t.Note(0, 1f, 27f, Waveform.Sine, held, 0.5f, preroll: 0.5f);
         t.Tremolo(12f, 0.35f);
         return t.Normalize(0.7f).ToClip("engine");
     }
@@ -261,14 +272,15 @@ public static class SoundBank
         int n = t.Samples.Length;
         double phase = 0;
         float lp = 0f, a = Synth.LowpassCoefficient(2500f, t.SampleRate);
-        for (int i = 0; i < n; i++)
+        // Two laps, keeping the second, so the filter has settled where the loop joins.
+        for (int i = -n; i < n; i++)
         {
             float u = i / (float)t.SampleRate;
             float f = 800f - 150f * MathF.Cos(MathF.PI * u);
             phase += f / t.SampleRate;
             float v = 0.6f * Synth.Oscillator(Waveform.Square, phase) + 0.4f * Synth.Oscillator(Waveform.Triangle, phase);
             lp += a * (v - lp);
-            t.Samples[i] = lp;
+            if (i >= 0) t.Samples[i] = lp;
         }
         return t.Normalize(0.6f).ToClip("siren");
     }
