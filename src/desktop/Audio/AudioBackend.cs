@@ -10,7 +10,7 @@ namespace Brixel.Desktop;
 internal sealed unsafe class AudioBackend : IDisposable
 {
     const int Rate = 44100;
-    const int Chunk = 1024;
+    const int Chunk = 2048;   // frames per half-buffer: about 46 ms, enough to ride out a slow frame
 
     readonly SoundMixer mixer = new(Rate);
     readonly float[] scratch = new float[Chunk];

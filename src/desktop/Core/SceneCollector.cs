@@ -84,7 +84,7 @@ internal sealed class SceneCollector
     void AddRenderer(MeshRenderer mr, in Matrix4x4 w)
     {
         var mats = mr.SharedMaterials;
-        if (mats.Length == 0) return;
+        if (mats.Length == 0 || mats[0] is null) return;
         var centre = w.Translation;
         float radius = BoundingRadius(w);
         if (cull && !view.Sees(centre, radius)) { Culled++; return; }

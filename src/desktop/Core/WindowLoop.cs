@@ -30,6 +30,7 @@ internal static class WindowLoop
         var feeder = new InputFeeder();
         var pacer = new FramePacer(options.Fps);
         int exitCode = 0;
+        var reported = new HashSet<string>();
 
         using (var world = new WorldRenderer(log))
         using (var ui = new UiRenderer(log))
@@ -75,8 +76,19 @@ internal static class WindowLoop
                 audio.Update(engine, collector);
 
                 Raylib.BeginDrawing();
-                world.Draw(engine, collector, cam, screen);
-                ui.Draw(engine, collector, screen);
+                try
+                {
+                    world.Draw(engine, collector, cam, screen);
+                    ui.Draw(engine, collector, screen);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    // Odd scene data must not take the game down: report it once and draw the next frame.
+                    if (reported.Count < 32 && reported.Add(ex.GetType().Name + ex.Message))
+                        log.Warn($"drawing failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.EndMode3D();
+                }
                 if (script?.Screenshot is { } name && !Capture(Path.Combine(shotDir, name), log)) exitCode = 3;
                 Raylib.EndDrawing();
 

@@ -70,14 +70,14 @@ internal sealed class UiRenderer : IDisposable
                 break;
             case Dropdown d when d.Enabled:
                 DrawDropdown(d, image, rect, n.Alpha, n.Scale);
-                if (d.Expanded && d.Interactable) { openList = d; openRect = rect; openAlpha = n.Alpha; openScale = n.Scale; }
+                if (d.Expanded && d.Interactable && d.Options is not null) { openList = d; openRect = rect; openAlpha = n.Alpha; openScale = n.Scale; }
                 break;
             default:
                 if (image is not null && image.Enabled) DrawImage(image, rect, Colors.Mul(image.Color, tint), n.Alpha);
                 break;
         }
 
-        if (o.GetComponent<Text>() is { Enabled: true } t && t.Value.Length > 0)
+        if (o.GetComponent<Text>() is { Enabled: true, Value.Length: > 0 } t)
         {
             var c = Colors.Mul(t.Color, selectable is Button ? tint : EngineColor.White);
             text.Draw(t.Value, rect, t.FontSize * n.Scale, t.Align, Colors.Rl(c, n.Alpha), t.Outline,
@@ -195,7 +195,7 @@ internal sealed class UiRenderer : IDisposable
         float arrow = MathF.Min(r.H * 0.5f, 26f * scale);
         var textRect = new RectF(r.X + pad, r.Y, r.W - pad * 2 - arrow, r.H);
         var ink = new RlColor(Dark.R, Dark.G, Dark.B, (byte)(Dark.A * alpha));
-        text.Draw(d.Caption, textRect, MathF.Min(r.H * 0.5f, 26f * scale), TextAlign.Left, ink, false, default);
+        text.Draw(d.Options is null ? "" : d.Caption, textRect, MathF.Min(r.H * 0.5f, 26f * scale), TextAlign.Left, ink, false, default);
         var ar = new RectF(r.X + r.W - pad - arrow, r.Center.Y - arrow / 2, arrow, arrow);
         Icons.Chevron(ar, up: d.Expanded, ink);
     }
@@ -215,7 +215,7 @@ internal sealed class UiRenderer : IDisposable
         {
             var o = ui.OptionRect(d, r, i);
             if (i == d.Value) DrawRect(Grow(o, -3f * scale), 0.3f, Colors.Rl(Accent, alpha));
-            text.Draw(d.Options[i], new RectF(o.X + pad, o.Y, o.W - 2 * pad, o.H), MathF.Min(o.H * 0.5f, 26f * scale), TextAlign.Left, ink, false, default);
+            text.Draw(d.Options[i] ?? "", new RectF(o.X + pad, o.Y, o.W - 2 * pad, o.H), MathF.Min(o.H * 0.5f, 26f * scale), TextAlign.Left, ink, false, default);
         }
     }
 

@@ -41,7 +41,9 @@ internal sealed class ShowcaseDriver : Component
             steer = MathF.Abs(input) > 0.01f ? input : Weave ? 0.55f * MathF.Sin(t * 0.7f) - HeadingPull() : 0f;
         }
         gameObject.Rotate(Vector3.UnitY, Math.Clamp(steer, -1f, 1f) * TurnRate * dt, Space.World);
-        Position += gameObject.Forward * Speed * dt;
+        // Chasers ease off right behind their target instead of driving through it.
+        float ease = Target.Exists() && (Target.Position - Position).LengthSquared() < 7f * 7f ? 0.75f : 1f;
+        Position += gameObject.Forward * Speed * ease * dt;
     }
 
     /// <summary>Keeps the weaving car heading roughly forward, so the fixed camera keeps it in view.</summary>
@@ -173,7 +175,7 @@ internal sealed class ShowcaseProps : Component
             var d = o.Position - p;
             float ahead = Vector3.Dot(d, f);
             bool far = d.LengthSquared() > 120f * 120f || ahead < -30f;
-            bool picked = kind == 2 && d.LengthSquared() < 2.6f * 2.6f;
+            bool picked = kind == 2 && d.LengthSquared() < 3.2f * 3.2f;
             if (picked)
             {
                 Coins++;
@@ -181,7 +183,7 @@ internal sealed class ShowcaseProps : Component
             }
             if (far || picked)
             {
-                float spread = kind == 2 ? 14f : kind == 3 ? 90f : 40f;
+                float spread = kind == 2 ? 8f : kind == 3 ? 90f : 40f;
                 var right = Player.Right;
                 var at = p + f * Random.Range(60f, 110f) + right * Random.Range(-spread, spread);
                 // Keep scenery off the road the player is on.

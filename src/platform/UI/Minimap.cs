@@ -109,12 +109,12 @@ public sealed class MinimapSystem : Component
         {
             var m = o.GetComponent<MinimapMarker>();
             if (m is not null && m.Enabled) Add(o, m.Color, m.Size, m.PinToEdge, centre, forward, into);
-            else if (m is null)
+            else if (m is null && Tracks is not null)
             {
                 for (int t = 0; t < Tracks.Count; t++)
                 {
                     var tr = Tracks[t];
-                    if (tr.Tag != o.Tag) continue;
+                    if (tr is null || tr.Tag != o.Tag) continue;
                     Add(o, tr.Color, tr.Size, tr.PinToEdge, centre, forward, into);
                     break;
                 }
