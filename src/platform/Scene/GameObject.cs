@@ -335,7 +335,10 @@ public sealed class GameObject : EngineObject
 
     // ---------------- Messages ----------------
 
-    /// <summary>Calls the named operation on every component of this object that has it.</summary>
-    public void SendMessage(string operation, object? argument = null) =>
-        Messaging.Send(this, operation, argument);
+    /// <summary>
+    /// Calls the named operation on every component of this object that has it. A message nobody takes is logged,
+    /// unless <paramref name="requireReceiver"/> is false (broadcasts that most objects ignore).
+    /// </summary>
+    public void SendMessage(string operation, object? argument = null, bool requireReceiver = true) =>
+        Messaging.Send(this, operation, argument, requireReceiver);
 }

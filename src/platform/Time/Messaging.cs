@@ -36,7 +36,8 @@ internal static class Messaging
     static bool SameParameters(MethodInfo a, MethodInfo b) =>
         a.GetParameters().Select(p => p.ParameterType).SequenceEqual(b.GetParameters().Select(p => p.ParameterType));
 
-    public static void Send(GameObject target, string operation, object? argument)
+    /// <param name="logIfUnreceived">False for broadcasts that most objects ignore (the host's focus message).</param>
+    public static void Send(GameObject target, string operation, object? argument, bool logIfUnreceived = true)
     {
         var engine = target.Engine;
         if (engine is null || !target.Exists()) return;
@@ -51,7 +52,7 @@ internal static class Messaging
             var result = engine.SafeInvoke(c, m, args);
             if (result is IEnumerator routine) c.StartCoroutine(routine);
         }
-        if (!received) engine.Log.Info($"message '{operation}' to '{target.Name}' had no receiver");
+        if (!received && logIfUnreceived) engine.Log.Info($"message '{operation}' to '{target.Name}' had no receiver");
     }
 
     /// <summary>An overload whose parameter takes the argument as it is, else one it converts to, else one without.</summary>

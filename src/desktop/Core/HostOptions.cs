@@ -1,0 +1,94 @@
+using System.Globalization;
+
+namespace Brixel.Desktop;
+
+/// <summary>The desktop host's command line.</summary>
+internal sealed class HostOptions
+{
+    public int Width = 1280;
+    public int Height = 720;
+    public bool Fullscreen;
+    public bool Mobile;
+    public bool Headless;
+    public float Seconds = 5f;
+    public string? Scene;
+    public string? ScreenshotDir;
+    public string? Script;
+    public bool Stats;
+    public bool Help;
+    /// <summary>Frame cap; 0 runs as fast as the machine allows.</summary>
+    public int Fps = 60;
+    public bool Msaa = true;
+    public bool Mute;
+
+    public const string Usage = """
+        Brixel Pursuit
+
+        usage: Brixel.Desktop [options]
+
+          --width N            window width in pixels (default 1280)
+          --height N           window height in pixels (default 720)
+          --fullscreen         start in (borderless) full screen; F11 or Alt+Enter toggles it
+          --mobile             behave as on a phone: tilt steering from the arrows or the stick
+          --headless           run the frame loop without a window (no drawing, no sound)
+          --seconds N          how long a headless run lasts (default 5)
+          --scene NAME         start in this scene instead of the game's first one ("showcase" shows the renderer)
+          --script FILE        play a script of timed input steps (wait, press, hold, release, click, screenshot, quit)
+          --screenshot-dir DIR where the script's screenshots go (default artifacts/screenshots)
+          --stats              print frame times every few seconds and at exit
+          --fps N              frame cap (default 60; 0 = uncapped)
+          --no-msaa            no multisampling (faster on software GL)
+          --mute               no sound device
+          --help               this text
+        """;
+
+    /// <summary>Reads the arguments; a problem is reported in <paramref name="errors"/> and leaves the default in place.</summary>
+    public static HostOptions Parse(string[] args, List<string> errors)
+    {
+        var o = new HostOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                errors.Add($"{a} needs a value");
+                return null;
+            }
+            int Int(int fallback, int min, int max)
+            {
+                var v = Value();
+                if (v is null) return fallback;
+                if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+                errors.Add($"{a}: '{v}' is not a whole number from {min} to {max}");
+                return fallback;
+            }
+            switch (a)
+            {
+                case "--width": o.Width = Int(o.Width, 320, 16384); break;
+                case "--height": o.Height = Int(o.Height, 240, 16384); break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--mobile": o.Mobile = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--seconds":
+                {
+                    var v = Value();
+                    if (v is null) break;
+                    if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && s >= 0f && s <= 86400f) o.Seconds = s;
+                    else errors.Add($"--seconds: '{v}' is not a number of seconds");
+                    break;
+                }
+                case "--scene": o.Scene = Value() ?? o.Scene; break;
+                case "--script": o.Script = Value() ?? o.Script; break;
+                case "--screenshot-dir": o.ScreenshotDir = Value() ?? o.ScreenshotDir; break;
+                case "--stats": o.Stats = true; break;
+                case "--fps": o.Fps = Int(o.Fps, 0, 1000); break;
+                case "--no-msaa": o.Msaa = false; break;
+                case "--mute": o.Mute = true; break;
+                case "--help" or "-h" or "-?": o.Help = true; break;
+                default: errors.Add($"unknown option '{a}'"); break;
+            }
+        }
+        return o;
+    }
+}

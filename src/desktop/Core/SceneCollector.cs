@@ -1,0 +1,179 @@
+using System.Numerics;
+using Brixel.Platform;
+
+namespace Brixel.Desktop;
+
+/// <summary>A renderer to draw this frame, with its world matrix (engine frame) and a bounding sphere.</summary>
+internal readonly record struct RenderItem(MeshRenderer Renderer, Matrix4x4 World, Vector3 Centre, float Radius, float Depth);
+
+/// <summary>A blob shadow: a flat quad on the ground under an object, corners in the engine frame.</summary>
+internal readonly record struct ShadowItem(Vector3 A, Vector3 B, Vector3 C, Vector3 D, Vector3 Centre, float Radius);
+
+/// <summary>
+/// One walk over the scene per frame that gathers what the host draws and plays: visible renderers (opaque and
+/// see-through apart), blob shadows, particle systems, audio sources, the minimap overlay. Active objects only;
+/// lists are kept between frames, so a steady scene allocates nothing.
+/// </summary>
+internal sealed class SceneCollector
+{
+    public readonly List<RenderItem> Opaque = new(256);
+    public readonly List<RenderItem> Transparent = new(64);
+    public readonly List<ShadowItem> Shadows = new(64);
+    public readonly List<ParticleSystem> Particles = new(32);
+    public readonly List<AudioSource> AudioSources = new(32);
+    public MinimapCanvas? MinimapCanvas;
+    public MinimapSystem? MinimapSystem;
+    public int Culled;
+
+    /// <summary>Shadows sit this far above the lowest point of their object, clear of the ground it stands on.</summary>
+    public const float ShadowLift = 0.03f;
+
+    ViewVolume view;
+    bool cull;
+
+    public void Collect(Engine engine, in ViewVolume? viewVolume)
+    {
+        Opaque.Clear();
+        Transparent.Clear();
+        Shadows.Clear();
+        Particles.Clear();
+        AudioSources.Clear();
+        MinimapCanvas = null;
+        MinimapSystem = null;
+        Culled = 0;
+        cull = viewVolume.HasValue;
+        if (cull) view = viewVolume!.Value;
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (r.IsDestroyed || !r.ActiveSelf) continue;
+            Walk(r, r.LocalToWorld);
+            if (WantsShadow(r)) AddShadow(r);
+        }
+    }
+
+    void Walk(GameObject o, Matrix4x4 world)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            switch (c)
+            {
+                case MeshRenderer mr: AddRenderer(mr, world); break;
+                case ParticleSystem ps: if (ps.ParticleCount > 0) Particles.Add(ps); break;
+                case AudioSource a: AudioSources.Add(a); break;
+                case MinimapCanvas mc: MinimapCanvas ??= mc; break;
+                case MinimapSystem ms: MinimapSystem ??= ms; break;
+            }
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var k = ch[i];
+            if (k.IsDestroyed || !k.ActiveSelf) continue;
+            // Children's matrices from the parent's, instead of walking the chain again for each.
+            var m = Matrix4x4.CreateScale(k.LocalScale) * Matrix4x4.CreateFromQuaternion(k.LocalRotation)
+                    * Matrix4x4.CreateTranslation(k.LocalPosition) * world;
+            Walk(k, m);
+        }
+    }
+
+    void AddRenderer(MeshRenderer mr, in Matrix4x4 w)
+    {
+        var mats = mr.SharedMaterials;
+        if (mats.Length == 0 || mats[0] is null) return;
+        var centre = w.Translation;
+        float radius = BoundingRadius(w);
+        if (cull && !view.Sees(centre, radius)) { Culled++; return; }
+        float depth = cull ? view.Distance(centre) : 0f;
+        var item = new RenderItem(mr, w, centre, radius, depth);
+        if (mats[0].Color.A < 0.999f) Transparent.Add(item); else Opaque.Add(item);
+    }
+
+    /// <summary>Radius of the sphere round a unit primitive under this matrix.</summary>
+    public static float BoundingRadius(in Matrix4x4 w)
+    {
+        float a = new Vector3(w.M11, w.M12, w.M13).LengthSquared();
+        float b = new Vector3(w.M21, w.M22, w.M23).LengthSquared();
+        float c = new Vector3(w.M31, w.M32, w.M33).LengthSquared();
+        return 0.5f * MathF.Sqrt(a + b + c);
+    }
+
+    /// <summary>Far first, so see-through things blend over what lies behind them.</summary>
+    public void SortTransparent() =>
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Transparent).Sort(static (x, y) => y.Depth.CompareTo(x.Depth));
+
+    static bool WantsShadow(GameObject root) =>
+        root.Tag == "Player" || root.GetComponent<Collider>() is { } col && col.Enabled;
+
+    // Scratch for the shadow walk.
+    Matrix4x4 rootInverse;
+    Vector3 lo, hi;
+    float bottom;
+    bool any;
+
+    void AddShadow(GameObject root)
+    {
+        var rootWorld = root.LocalToWorld;
+        if (!Matrix4x4.Invert(rootWorld, out rootInverse)) return;
+        any = false;
+        lo = new Vector3(float.MaxValue);
+        hi = new Vector3(float.MinValue);
+        bottom = float.MaxValue;
+        Extent(root, rootWorld);
+        if (!any) return;
+        // A little larger than the object, like the soft shadow of a sun high overhead.
+        var pad = (hi - lo) * 0.16f + new Vector3(0.2f);
+        lo -= pad;
+        hi += pad;
+        float y = bottom + ShadowLift;
+        Vector3 P(float x, float z)
+        {
+            var p = Vector3.Transform(new Vector3(x, 0f, z), rootWorld);
+            return new Vector3(p.X, y, p.Z);
+        }
+        var a = P(lo.X, lo.Z);
+        var b = P(hi.X, lo.Z);
+        var c = P(hi.X, hi.Z);
+        var d = P(lo.X, hi.Z);
+        var centre = (a + c) * 0.5f;
+        float radius = Vector3.Distance(a, c) * 0.5f;
+        if (cull && !view.Sees(centre, radius)) return;
+        Shadows.Add(new ShadowItem(a, b, c, d, centre, radius));
+    }
+
+    void Extent(GameObject o, Matrix4x4 world)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            // The ground and other flat pieces cast nothing.
+            if (comps[i] is not MeshRenderer { Enabled: true, CastsShadow: true } mr || mr.IsDestroyed || mr.Mesh == PrimitiveMesh.Plane) continue;
+            any = true;
+            var rel = world * rootInverse;
+            var c = rel.Translation;
+            var e = HalfExtent(rel);
+            lo = Vector3.Min(lo, c - e);
+            hi = Vector3.Max(hi, c + e);
+            bottom = MathF.Min(bottom, world.M42 - HalfExtent(world).Y);
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var k = ch[i];
+            if (k.IsDestroyed || !k.ActiveSelf) continue;
+            var m = Matrix4x4.CreateScale(k.LocalScale) * Matrix4x4.CreateFromQuaternion(k.LocalRotation)
+                    * Matrix4x4.CreateTranslation(k.LocalPosition) * world;
+            Extent(k, m);
+        }
+    }
+
+    /// <summary>Half-size of the axis-aligned box round a unit cube under this matrix.</summary>
+    public static Vector3 HalfExtent(in Matrix4x4 m) => 0.5f * new Vector3(
+        MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
+        MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
+        MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+using Brixel.Platform;
+using Raylib_cs;
+
+namespace Brixel.Desktop;
+
+/// <summary>The game in a window: input in, a frame of the engine, sound, the world and the UI drawn, repeat.</summary>
+internal static class WindowLoop
+{
+    public static int Run(Engine engine, string scene, HostOptions options, InputScript? script, ILog log)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(options.Width, options.Height, "Brixel Pursuit");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Warn("could not open a window (is there a display? try --headless)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
+        Raylib.SetWindowMinSize(320, 240);
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        string shotDir = options.ScreenshotDir ?? Path.Combine("artifacts", "screenshots");
+        var stats = new FrameStats();
+        var collector = new SceneCollector();
+        var frame = new HostInputFrame();
+        var feeder = new InputFeeder();
+        var pacer = new FramePacer(options.Fps);
+        int exitCode = 0;
+        var reported = new HashSet<string>();
+
+        using (var world = new WorldRenderer(log))
+        using (var ui = new UiRenderer(log))
+        using (var audio = new AudioBackend(log, options.Mute))
+        {
+            engine.LoadSceneNow(scene);
+            var focus = new FocusBroadcast();
+            focus.Update(engine, Raylib.IsWindowFocused());
+            bool keyFocus = false;
+            double nextReport = pacer.Now + 5;
+            log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, scene '{scene}', font {ui.FontName}, sound {(audio.Ready ? "on" : "off")}");
+
+            while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+            {
+                float dt = pacer.BeginFrame();
+                long allocStart = GC.GetAllocatedBytesForCurrentThread();
+                var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                engine.Input.ScreenSize = screen;
+
+                DeviceInput.Read(frame);
+                if (script is not null)
+                {
+                    script.Advance(dt, screen);
+                    frame.Merge(script);
+                    if (script.QuitRequested) break;
+                }
+                if (frame.Pressed[(int)HostKey.F11] || (frame.Alt && frame.Pressed[(int)HostKey.Enter]))
+                    Raylib.ToggleBorderlessWindowed();
+                feeder.Apply(frame, engine.Input, dt);
+                keyFocus = UpdateFocusLook(frame, keyFocus);
+                ui.ShowFocus = keyFocus;
+
+                focus.Update(engine, Raylib.IsWindowFocused());
+
+                long stepStart = GC.GetAllocatedBytesForCurrentThread();
+                engine.Step(dt);
+                // The frame's final UI layout is the engine's work; the drawing below reuses it.
+                engine.Ui.Layout();
+                long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepStart;
+
+                var cam = WorldRenderer.MainCamera(engine);
+                collector.Collect(engine, WorldRenderer.ViewOf(cam, screen));
+                audio.Update(engine, collector);
+
+                Raylib.BeginDrawing();
+                try
+                {
+                    world.Draw(engine, collector, cam, screen);
+                    ui.Draw(engine, collector, screen);
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    // Odd scene data must not take the game down: report it once and draw the next frame.
+                    if (reported.Count < 32 && reported.Add(ex.GetType().Name + ex.Message))
+                        log.Warn($"drawing failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.EndMode3D();
+                }
+                if (script?.Screenshot is { } name && !Capture(Path.Combine(shotDir, name), log)) exitCode = 3;
+                Raylib.EndDrawing();
+
+                if (stats.TotalFrames == 0)
+                    log.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
+                float work = pacer.EndWork();
+                pacer.Wait();
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
+                stats.Add(dt, work, frameBytes, frameBytes - stepBytes);
+                if (options.Stats && pacer.Now >= nextReport)
+                {
+                    Console.WriteLine($"[stats] {stats.Report()}; {collector.Opaque.Count + collector.Transparent.Count} drawn, {collector.Culled} culled, {world.DrawCalls} meshes");
+                    nextReport = pacer.Now + 5;
+                }
+                if (script is { Finished: true }) break;
+            }
+        }
+        if (options.Stats || script is not null) Console.WriteLine("[stats] " + stats.Report());
+        Raylib.CloseWindow();
+        return exitCode;
+    }
+
+    /// <summary>The focus ring shows once the keyboard or a pad moves through the menus, and hides on mouse use.</summary>
+    static bool UpdateFocusLook(HostInputFrame f, bool was)
+    {
+        if (DeviceInput.MouseUsed) return false;
+        for (int k = (int)HostKey.Left; k <= (int)HostKey.Down; k++) if (f.Pressed[k]) return true;
+        for (int k = (int)HostKey.PadLeft; k <= (int)HostKey.PadDown; k++) if (f.Pressed[k]) return true;
+        return was;
+    }
+
+    /// <summary>Writes the frame drawn so far as a PNG.</summary>
+    static unsafe bool Capture(string path, ILog log)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is not null) Directory.CreateDirectory(dir);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warn($"screenshot '{path}': {ex.Message}");
+            return false;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (ok) log.Info($"screenshot {path}");
+        else log.Warn($"screenshot '{path}' could not be written");
+        return ok;
+    }
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Brixel.Platform;
+using Raylib_cs;
+using EngineCamera = Brixel.Platform.Camera;
+using EngineColor = Brixel.Platform.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Brixel.Desktop;
+
+/// <summary>
+/// Draws the scene through the main camera: sky, every visible renderer, blob shadows, see-through things and
+/// particles. Everything it needs from the scene comes from one <see cref="SceneCollector"/> walk.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    readonly PrimitiveMeshes meshes = new();
+    readonly WorldShader shader = new();
+    readonly TextureCache textures;
+    readonly Texture2D softDisc;
+    Raylib_cs.Material material;
+    readonly Texture2D white;
+    readonly ILog log;
+    bool warnedShader;
+
+    // A bright afternoon: the sun high behind the right shoulder of a camera that looks forward.
+    static readonly Vector3 SunDirection = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.45f));
+    static readonly Vector3 SunColor = new(0.78f, 0.74f, 0.66f);
+    static readonly Vector3 SkyAmbient = new(0.52f, 0.58f, 0.68f);
+    static readonly Vector3 GroundAmbient = new(0.36f, 0.33f, 0.3f);
+
+    public static readonly EngineColor DefaultSky = EngineColor.Rgb(135, 206, 235);
+
+    public int DrawCalls { get; private set; }
+
+    public WorldRenderer(ILog log)
+    {
+        this.log = log;
+        textures = new TextureCache(log);
+        material = Raylib.LoadMaterialDefault();
+        white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        if (shader.Ready) material.Shader = shader.Shader;
+        softDisc = MakeSoftDisc(64);
+    }
+
+    /// <summary>White in the middle fading smoothly to clear at the rim: shadows and particles tint it.</summary>
+    static Texture2D MakeSoftDisc(int size)
+    {
+        var px = new Color32[size * size];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp((1f - d) / 0.4f, 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                px[y * size + x] = new Color32(255, 255, 255, (byte)(a * 255f));
+            }
+        }
+        Texture2D t;
+        fixed (Color32* p = px)
+        {
+            var img = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.GenTextureMipmaps(ref t);
+        Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        return t;
+    }
+
+    /// <summary>The main camera, or null when the scene has none.</summary>
+    public static EngineCamera? MainCamera(Engine engine)
+    {
+        var o = engine.MainCameraObject;
+        return o?.GetComponent<EngineCamera>();
+    }
+
+    public static ViewVolume? ViewOf(EngineCamera? cam, Vector2 screen)
+    {
+        if (cam is null) return null;
+        var v = new ViewVolume();
+        var o = cam.gameObject;
+        v.Set(o.Position, o.Rotation, cam.FieldOfView, screen.Y > 0 ? screen.X / screen.Y : 1f, Near(cam), Far(cam));
+        return v;
+    }
+
+    static float Near(EngineCamera c) => float.IsFinite(c.Near) && c.Near > 0.001f ? c.Near : 0.3f;
+    static float Far(EngineCamera c) => float.IsFinite(c.Far) && c.Far > Near(c) + 0.1f ? c.Far : Near(c) + 400f;
+
+    public void Draw(Engine engine, SceneCollector scene, EngineCamera? cam, Vector2 screen)
+    {
+        textures.BeginFrame();
+        DrawCalls = 0;
+        if (cam is null)
+        {
+            Raylib.ClearBackground(Colors.Rl(DefaultSky));
+            return;
+        }
+        if (!shader.Ready && !warnedShader)
+        {
+            warnedShader = true;
+            log.Warn("the world shader did not compile; drawing with Raylib's plain shader (no fog, no emission)");
+        }
+        var o = cam.gameObject;
+        var eye = o.Position;
+        var rot = o.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        float near = Near(cam), far = Far(cam);
+        float fov = Math.Clamp(float.IsFinite(cam.FieldOfView) ? cam.FieldOfView : 60f, 5f, 170f);
+
+        DrawSky(cam, forward, fov, screen);
+
+        var rlCam = new Camera3D
+        {
+            Position = RaylibSpace.Point(eye),
+            Target = RaylibSpace.Point(eye + forward),
+            Up = RaylibSpace.Point(up),
+            FovY = fov,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(near, far);
+        Raylib.BeginMode3D(rlCam);
+
+        float fogStart = float.IsFinite(cam.FogStart) ? Math.Clamp(cam.FogStart, 0f, far) : far;
+        shader.SetFrame(RaylibSpace.Point(SunDirection), SunColor, SkyAmbient, GroundAmbient, RaylibSpace.Point(eye),
+            Colors.Rgb(cam.FogColor), new Vector2(fogStart, far));
+
+        var opaque = scene.Opaque;
+        for (int i = 0; i < opaque.Count; i++) DrawItem(opaque[i]);
+
+        DrawShadows(scene.Shadows);
+
+        if (scene.Transparent.Count > 0)
+        {
+            scene.SortTransparent();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            var tr = scene.Transparent;
+            for (int i = 0; i < tr.Count; i++) DrawItem(tr[i]);
+            Rlgl.EnableDepthMask();
+        }
+
+        DrawParticles(scene.Particles, rlCam);
+
+        Raylib.EndMode3D();
+    }
+
+    void DrawSky(EngineCamera cam, Vector3 forward, float fov, Vector2 screen)
+    {
+        var fog = Colors.Rl(cam.FogColor);
+        Raylib.ClearBackground(fog);
+        // Where the horizon crosses the screen: a level line seen from a camera pitched by asin(forward.y).
+        float pitchDown = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
+        float tanV = MathF.Tan(fov * 0.5f * MathF.PI / 180f);
+        float horizon = screen.Y * 0.5f * (1f - MathF.Tan(pitchDown) / tanV);
+        if (horizon <= 0f) return;
+        int h = (int)MathF.Min(screen.Y, horizon + 1f);
+        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X + 1, h, Colors.Rl(cam.Background), fog);
+    }
+
+    void DrawItem(in RenderItem item)
+    {
+        var r = item.Renderer;
+        var mats = r.SharedMaterials;
+        if (mats.Length == 0) return;
+        var m = mats[0];
+        if (m is null) return;
+        Texture2D tex = white;
+        if (m.MainTexture is { } t && textures.Get(t) is { } gpu) tex = gpu;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.Rl(m.Color);
+        var off = m.MainTextureOffset;
+        var scale = m.MainTextureScale;
+        if (!float.IsFinite(off.X) || !float.IsFinite(off.Y)) off = Vector2.Zero;
+        if (!float.IsFinite(scale.X) || !float.IsFinite(scale.Y)) scale = Vector2.One;
+        // Keep the offset small: far-scrolled grounds would lose precision in the shader.
+        off = new Vector2(off.X - MathF.Floor(off.X), off.Y - MathF.Floor(off.Y));
+        var e = m.EmissionColor;
+        shader.SetDraw(new Vector4(off, scale.X, scale.Y), new Vector4(e.R, e.G, e.B, 0f), m.Unlit);
+        Raylib.DrawMesh(meshes[r.Mesh], material, RaylibSpace.Model(item.World));
+        DrawCalls++;
+    }
+
+    void DrawShadows(List<ShadowItem> shadows)
+    {
+        if (shadows.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(softDisc.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < shadows.Count; i++)
+        {
+            var s = shadows[i];
+            Rlgl.Color4ub(16, 34, 24, 150);
+            Vertex(s.A, 0, 0);
+            Vertex(s.B, 1, 0);
+            Vertex(s.C, 1, 1);
+            Vertex(s.D, 0, 1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+    }
+
+    static void Vertex(Vector3 p, float u, float v)
+    {
+        var q = RaylibSpace.Point(p);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(q.X, q.Y, q.Z);
+    }
+
+    void DrawParticles(List<ParticleSystem> systems, Camera3D cam)
+    {
+        if (systems.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var ps = systems[s];
+            Raylib.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            var live = ps.Live;
+            for (int i = 0; i < live.Length; i++)
+            {
+                ref readonly var p = ref live[i];
+                float size = p.Size;
+                if (!(size > 0.001f) || !float.IsFinite(p.Position.X + p.Position.Y + p.Position.Z)) continue;
+                var c = ps.ColorAt(p);
+                // The soft disc covers about half its square; double it so the visible puff has the particle's size.
+                Raylib.DrawBillboard(cam, softDisc, RaylibSpace.Point(p.Position), size * 1.6f, Colors.Rl(c));
+            }
+            Raylib.EndBlendMode();
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        textures.Dispose();
+        Raylib.UnloadTexture(softDisc);
+        shader.Dispose();
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+
+namespace Brixel.Platform;
+
+public enum MinimapCorner { TopLeft, TopRight, BottomLeft, BottomRight }
+
+/// <summary>
+/// The minimap overlay's canvas. The game only switches it (<see cref="Component.Enabled"/>); while it is enabled and
+/// the <see cref="MinimapSystem"/>'s object is active, the host draws a round radar in a corner of the screen.
+/// </summary>
+public sealed class MinimapCanvas : Component
+{
+    /// <summary>Diameter in reference pixels of a 720-pixel-high screen.</summary>
+    public float Size = 190f;
+    public MinimapCorner Corner = MinimapCorner.TopRight;
+    /// <summary>Gap to the screen edges, reference pixels.</summary>
+    public Vector2 Margin = new(24f, 96f);
+    public Color Background = new(0.07f, 0.11f, 0.2f, 0.6f);
+    public Color RingColor = new(1f, 1f, 1f, 0.85f);
+
+    /// <summary>Where the radar sits on a screen of this size: centre and radius in pixels.</summary>
+    public (Vector2 Centre, float Radius) Place(Vector2 screen)
+    {
+        float k = screen.Y > 0f ? screen.Y / 720f : 1f;
+        float r = MathF.Max(8f, Size * 0.5f * k);
+        float mx = Margin.X * k + r, my = Margin.Y * k + r;
+        float x = Corner is MinimapCorner.TopLeft or MinimapCorner.BottomLeft ? mx : screen.X - mx;
+        float y = Corner is MinimapCorner.TopLeft or MinimapCorner.TopRight ? my : screen.Y - my;
+        return (new Vector2(x, y), r);
+    }
+}
+
+/// <summary>Shows its object on the minimap (police cars, obstacles, pickups carry one in their templates).</summary>
+public sealed class MinimapMarker : Component
+{
+    public Color Color = Color.Red;
+    /// <summary>Dot size relative to the standard dot.</summary>
+    public float Size = 1f;
+    /// <summary>Out of range, the dot stays on the radar's rim in its direction instead of vanishing.</summary>
+    public bool PinToEdge;
+}
+
+/// <summary>A whole category shown on the minimap by tag, for objects without a marker of their own.</summary>
+[Serializable]
+public sealed record MinimapTrack(string Tag, Color Color, float Size = 1f, bool PinToEdge = false);
+
+/// <summary>One dot on the radar. <see cref="Position"/> is in radar units: the unit disc, x right, y up (ahead).</summary>
+public readonly record struct MinimapBlip(Vector2 Position, Color Color, float Size, bool Pinned);
+
+/// <summary>
+/// The minimap's tracking: the object tagged <see cref="PlayerTag"/> sits at the centre with its heading up; marked
+/// and tracked objects within <see cref="Range"/> world units are placed around it.
+/// </summary>
+public sealed class MinimapSystem : Component
+{
+    public string PlayerTag = "Player";
+    /// <summary>World units from the centre to the rim.</summary>
+    public float Range = 80f;
+    public List<MinimapTrack> Tracks = new();
+    public Color PlayerColor = Color.Rgb(80, 220, 255);
+
+    /// <summary>The object at the centre, if there is one.</summary>
+    public GameObject? FindPlayer() => Engine?.FindWithTag(PlayerTag);
+
+    /// <summary>
+    /// Radar position of a world point seen from <paramref name="centre"/> heading along <paramref name="forward"/>
+    /// (flattened onto the ground). False when the point is out of range and not pinned; a pinned point out of range
+    /// lands on the rim in its direction.
+    /// </summary>
+    public static bool ToRadar(Vector3 centre, Vector3 forward, Vector3 world, float range, bool pinToEdge,
+        out Vector2 radar, out bool pinned)
+    {
+        pinned = false;
+        radar = Vector2.Zero;
+        if (!(range > 0f) || !float.IsFinite(range)) return false;
+        var f = new Vector2(forward.X, forward.Z);
+        f = f.LengthSquared() < 1e-10f ? new Vector2(0f, 1f) : Vector2.Normalize(f);
+        // In the left-handed frame a heading f = (sin yaw, cos yaw) has its right-hand side at (cos yaw, -sin yaw).
+        var right = new Vector2(f.Y, -f.X);
+        var d = new Vector2(world.X - centre.X, world.Z - centre.Z);
+        radar = new Vector2(Vector2.Dot(d, right), Vector2.Dot(d, f)) / range;
+        if (!float.IsFinite(radar.X) || !float.IsFinite(radar.Y)) { radar = Vector2.Zero; return false; }
+        float len = radar.Length();
+        if (len <= 1f) return true;
+        if (!pinToEdge) return false;
+        radar /= len;
+        pinned = true;
+        return true;
+    }
+
+    /// <summary>Fills <paramref name="into"/> with this frame's dots (the player excluded); false when there is no player.</summary>
+    public bool Collect(List<MinimapBlip> into)
+    {
+        into.Clear();
+        var player = FindPlayer();
+        var engine = Engine;
+        if (player is null || engine is null) return false;
+        var centre = player.Position;
+        var forward = player.Forward;
+        var roots = engine.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i], player, centre, forward, into);
+        return true;
+    }
+
+    void Walk(GameObject o, GameObject player, Vector3 centre, Vector3 forward, List<MinimapBlip> into)
+    {
+        if (o.IsDestroyed || !o.ActiveSelf) return;
+        if (!ReferenceEquals(o, player))
+        {
+            var m = o.GetComponent<MinimapMarker>();
+            if (m is not null && m.Enabled) Add(o, m.Color, m.Size, m.PinToEdge, centre, forward, into);
+            else if (m is null && Tracks is not null)
+            {
+                for (int t = 0; t < Tracks.Count; t++)
+                {
+                    var tr = Tracks[t];
+                    if (tr is null || tr.Tag != o.Tag) continue;
+                    Add(o, tr.Color, tr.Size, tr.PinToEdge, centre, forward, into);
+                    break;
+                }
+            }
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++) Walk(ch[i], player, centre, forward, into);
+    }
+
+    void Add(GameObject o, Color color, float size, bool pin, Vector3 centre, Vector3 forward, List<MinimapBlip> into)
+    {
+        if (ToRadar(centre, forward, o.Position, Range, pin, out var p, out var pinned))
+            into.Add(new MinimapBlip(p, color, size, pinned));
+    }
+}

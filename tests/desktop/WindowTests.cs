@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Brixel.Tests.Desktop;
+
+/// <summary>
+/// The real desktop host in a real window: a private virtual X display, the built host started as its own process
+/// with a script of input steps, and the screenshots it writes checked for a drawn picture.
+/// </summary>
+public sealed class WindowTests : IDisposable
+{
+    readonly string work = Directory.CreateTempSubdirectory("brixel-window-").FullName;
+    readonly List<Process> started = new();
+
+    public void Dispose()
+    {
+        foreach (var p in started)
+        {
+            try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        try { Directory.Delete(work, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_host_draws_the_showcase_and_answers_a_scripted_run()
+    {
+        var display = StartDisplay();
+        var shots = Path.Combine(RepoRoot(), "artifacts", "screenshots");
+        Directory.CreateDirectory(shots);
+        foreach (var old in new[] { "menu.png", "settings.png", "run.png", "back.png" }) File.Delete(Path.Combine(shots, old));
+
+        var script = Path.Combine(AppContext.BaseDirectory, "desktop", "showcase.script");
+        var (code, output) = RunHost(display, ["--scene", "showcase", "--script", script, "--screenshot-dir", shots, "--mute"], TimeSpan.FromSeconds(60));
+
+        Assert.True(code == 0, $"the host exited with {code}:\n{output}");
+        Assert.Contains("[stats] frames", output);
+        var menu = Picture(Path.Combine(shots, "menu.png"));
+        var settings = Picture(Path.Combine(shots, "settings.png"));
+        var run = Picture(Path.Combine(shots, "run.png"));
+        Picture(Path.Combine(shots, "back.png"));
+
+        // The clicks and keys got through: opening the settings and starting the run changed the picture.
+        Assert.True(Difference(menu, settings) > 0.05, "opening the settings left the menu unchanged");
+        Assert.True(Difference(menu, run) > 0.2, "starting the run left the menu on screen");
+    }
+
+    [Fact]
+    public void Headless_runs_the_loop_without_a_display_and_reports_frame_times()
+    {
+        var (code, output) = RunHost(display: null, ["--headless", "--seconds", "1", "--scene", "showcase"], TimeSpan.FromSeconds(30));
+        Assert.True(code == 0, output);
+        Assert.Matches(@"\[stats\] frames \d+: frame avg", output);
+    }
+
+    [Fact]
+    public void Bad_command_lines_are_refused_with_a_hint()
+    {
+        var (code, output) = RunHost(display: null, ["--width", "huge"], TimeSpan.FromSeconds(30));
+        Assert.Equal(2, code);
+        Assert.Contains("--width", output);
+        Assert.Contains("--help", output);
+    }
+
+    /// <summary>Loads a screenshot and checks that it shows a drawn scene, not an empty or one-colour frame.</summary>
+    static Png Picture(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        var png = Png.Read(path);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        var colours = new HashSet<uint>();
+        double sum = 0, sumSq = 0;
+        int n = 0;
+        for (int y = 0; y < png.Height; y += 4)
+        {
+            for (int x = 0; x < png.Width; x += 4)
+            {
+                uint c = png.Rgb(x, y);
+                colours.Add(c);
+                double lum = 0.3 * (c >> 16) + 0.59 * ((c >> 8) & 255) + 0.11 * (c & 255);
+                sum += lum;
+                sumSq += lum * lum;
+                n++;
+            }
+        }
+        double sd = Math.Sqrt(Math.Max(0, sumSq / n - (sum / n) * (sum / n)));
+        Assert.True(colours.Count > 500, $"{Path.GetFileName(path)} has only {colours.Count} colours");
+        Assert.True(sd > 12, $"{Path.GetFileName(path)} is nearly flat (brightness spread {sd:0.0})");
+        return png;
+    }
+
+    /// <summary>Share of sampled pixels that changed noticeably.</summary>
+    static double Difference(Png a, Png b)
+    {
+        int changed = 0, n = 0;
+        for (int y = 0; y < a.Height; y += 4)
+        {
+            for (int x = 0; x < a.Width; x += 4)
+            {
+                uint p = a.Rgb(x, y), q = b.Rgb(x, y);
+                int d = Math.Abs((int)(p >> 16) - (int)(q >> 16)) + Math.Abs((int)((p >> 8) & 255) - (int)((q >> 8) & 255)) + Math.Abs((int)(p & 255) - (int)(q & 255));
+                if (d > 40) changed++;
+                n++;
+            }
+        }
+        return changed / (double)n;
+    }
+
+    (int Code, string Output) RunHost(int? display, string[] args, TimeSpan limit)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(HostDll());
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // A home of its own: nothing of the machine's user is read or written.
+        var home = Path.Combine(work, "home");
+        foreach (var (name, sub) in new[] { ("HOME", ""), ("XDG_CONFIG_HOME", ".config"), ("XDG_DATA_HOME", ".local/share"), ("XDG_CACHE_HOME", ".cache"), ("XDG_STATE_HOME", ".local/state") })
+        {
+            var dir = Path.Combine(home, sub);
+            Directory.CreateDirectory(dir);
+            psi.Environment[name] = dir;
+        }
+        if (display is { } d) psi.Environment["DISPLAY"] = $":{d}";
+        else psi.Environment.Remove("DISPLAY");
+        psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+
+        var output = new StringBuilder();
+        using var p = new Process { StartInfo = psi };
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            Assert.Fail($"the host did not finish within {limit.TotalSeconds:0} s:\n{output}");
+        }
+        p.WaitForExit(); // drains the output readers
+        lock (output) return (p.ExitCode, output.ToString());
+    }
+
+    /// <summary>Starts Xvfb on a display number nobody uses and waits until it accepts clients.</summary>
+    int StartDisplay()
+    {
+        var xvfb = FindOnPath("Xvfb");
+        Assert.True(xvfb is not null, "Xvfb is not installed; the window test needs it (Debian: apt-get install xvfb, as .ci/run does)");
+        for (int n = 90 + Environment.ProcessId % 200, tries = 0; tries < 20; n++, tries++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            started.Add(p);
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < until && !p.HasExited)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}") && Answers(n)) return n;
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited) p.Kill();
+        }
+        Assert.Fail("could not start a virtual X display");
+        return -1;
+    }
+
+    static bool Answers(int display)
+    {
+        var xdpyinfo = FindOnPath("xdpyinfo");
+        if (xdpyinfo is null) return true;
+        var psi = new ProcessStartInfo(xdpyinfo) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add("-display");
+        psi.ArgumentList.Add($":{display}");
+        using var p = Process.Start(psi)!;
+        p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(5000)) { p.Kill(); return false; }
+        return p.ExitCode == 0;
+    }
+
+    static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var f = Path.Combine(dir, name);
+            if (File.Exists(f)) return f;
+        }
+        return null;
+    }
+
+    static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Brixel.slnx"))) return d.FullName;
+        throw new InvalidOperationException("the test is not running inside the repository");
+    }
+
+    /// <summary>The desktop host built alongside the tests, in the same configuration when there is a choice.</summary>
+    static string HostDll()
+    {
+        var bin = Path.Combine(RepoRoot(), "src", "desktop", "bin");
+        // The tests run from tests/bin/<configuration>/<framework>/.
+        var config = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent?.Name ?? "Debug";
+        var preferred = Path.Combine(bin, config, "net10.0", "Brixel.Desktop.dll");
+        if (File.Exists(preferred)) return preferred;
+        var any = Directory.Exists(bin) ? Directory.GetFiles(bin, "Brixel.Desktop.dll", SearchOption.AllDirectories).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault() : null;
+        Assert.True(any is not null, $"the desktop host is not built under {bin}");
+        return any!;
+    }
+}
