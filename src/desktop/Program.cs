@@ -22,7 +22,7 @@ public static class Program
 
         // The sounds are made in code; let that run while the window opens.
         _ = SoundBank.Prepare();
-        ILog log = new ConsoleLog();
+        ILog log = HostServices.CreateLog();
         InputScript? script = null;
         if (options.Script is { } scriptPath)
         {

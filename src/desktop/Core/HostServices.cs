@@ -5,13 +5,15 @@ namespace Brixel.Desktop;
 /// <summary>The platform services the desktop game runs with, chosen in one place.</summary>
 internal static class HostServices
 {
-    /// <summary>
-    /// Preferences and log for a desktop run. The stored preferences and the log file belong here once the platform
-    /// has them; until then preferences live for the session only.
-    /// </summary>
+    /// <summary>The user's folders (XDG on Linux): the preferences under config, the log under state.</summary>
+    public static AppPaths Paths { get; } = AppPaths.ForUser();
+
+    public static ILog CreateLog() => FileLog.ForUser(Paths);
+
+    /// <summary>Stored preferences and the log for a desktop run.</summary>
     public static EngineServices Create(ILog log) => new()
     {
-        Prefs = new MemoryPrefs(),
+        Prefs = FilePrefs.ForUser(Paths, log),
         Log = log,
         Random = new SystemRandom(Environment.TickCount),
     };
