@@ -194,7 +194,11 @@ internal sealed class UiRenderer : IDisposable
         float pad = 14f * scale;
         float arrow = MathF.Min(r.H * 0.5f, 26f * scale);
         var textRect = new RectF(r.X + pad, r.Y, r.W - pad * 2 - arrow, r.H);
-        var ink = new RlColor(Dark.R, Dark.G, Dark.B, (byte)(Dark.A * alpha));
+        // Dark ink on a light box, white ink on a dark one, so the caption always reads.
+        float light = 0.299f * bg.R + 0.587f * bg.G + 0.114f * bg.B;
+        var ink = light > 0.55f
+            ? new RlColor(Dark.R, Dark.G, Dark.B, (byte)(Dark.A * alpha))
+            : new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * alpha));
         text.Draw(d.Options is null ? "" : d.Caption, textRect, MathF.Min(r.H * 0.5f, 26f * scale), TextAlign.Left, ink, false, default);
         var ar = new RectF(r.X + r.W - pad - arrow, r.Center.Y - arrow / 2, arrow, arrow);
         Icons.Chevron(ar, up: d.Expanded, ink);

@@ -171,8 +171,8 @@ public static partial class PlayScene
         var resume = MakeButton(e, pauseCard, "ResumeButton", "RESUME", Top, new(0, 104), new(320, 70), Go, gc.Unpause, Icon.Play, 32f);
         MakeButton(e, pauseCard, "RestartButton", "RESTART", Top, new(0, 188), new(320, 62), Police, gc.MainMenu, Icon.ArrowLeft, 28f);
         MakeButton(e, pauseCard, "MenuButton", "MAIN MENU", Top, new(0, 264), new(320, 62), Muted, gc.MainMenu, Icon.Car, 28f);
-        Label(e, pauseCard, "ControlsCaption", "Touch steering", 22f, Bottom, new(-120, -40), new(180, 40), TextSoft, TextAlign.Right);
-        gc.pauseControllDropDown = ControlsDropdown(e, pauseCard, "PauseControlsDropdown", Bottom, new(90, -34), gc);
+        Label(e, pauseCard, "ControlsCaption", "Touch steering", 22f, Bottom, new(-158, -40), new(150, 40), TextSoft, TextAlign.Right);
+        gc.pauseControllDropDown = ControlsDropdown(e, pauseCard, "PauseControlsDropdown", Bottom, new(100, -34), gc);
         pauseCanvas.AddComponent<FocusOnEnable>().target = resume.gameObject;
         pauseCanvas.SetActive(false);
 
