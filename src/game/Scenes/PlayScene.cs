@@ -77,6 +77,15 @@ public static partial class PlayScene
 
         var empty = e.CreateObject("Empty");
 
+        // The radar in the HUD corner: police in red (pinned to the rim when far), obstacles grey, pickups gold.
+        var minimap = e.CreateObject("Minimap");
+        var minimapCanvas = minimap.AddComponent<MinimapCanvas>();
+        var minimapSystem = minimap.AddComponent<MinimapSystem>();
+        minimapSystem.Range = 60f;
+        foreach (var cop in policeCars) Mark(cop, Color.Rgb(235, 60, 60), 1.2f, pinToEdge: true);
+        foreach (var o in world.Obstacles) Mark(o, Color.Rgb(170, 170, 180), 0.8f, pinToEdge: false);
+        foreach (var p in world.Pickups) Mark(p, Color.Rgb(255, 205, 40), 0.9f, pinToEdge: false);
+
         // ---------------- Garage ----------------
         var garageItems = GarageData.BuildCarItems(kit);
         var shop = GarageData.BuildGarage(e, garageItems);
@@ -113,8 +122,18 @@ public static partial class PlayScene
         gc.floors = [floorFree, floorCity];
         gc.floorTexturesArray = ProceduralArt.FloorTextures;
         gc.groundLayer = Layers.Mask(GroundLayerIndex);
+        gc.navOverlayCanvas = minimapCanvas;
+        gc.navOverlaySystem = minimapSystem;
 
         BuildScreens(e, gc, garage);
+    }
+
+    static void Mark(GameObject template, Color color, float size, bool pinToEdge)
+    {
+        var m = template.AddComponent<MinimapMarker>();
+        m.Color = color;
+        m.Size = size;
+        m.PinToEdge = pinToEdge;
     }
 
     // The ground is one large plane that travels with the car; its texture repeats every 10 units and slides

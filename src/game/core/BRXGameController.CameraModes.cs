@@ -15,8 +15,8 @@ public partial class BRXGameController
     /// <summary>Free-mode floor textures, one drawn per run (ten expected).</summary>
     public Texture[] floorTexturesArray = [];
     /// <summary>The minimap overlay's canvas and tracking system, switched only on and off.</summary>
-    public Component? navOverlayCanvas;
-    public Component? navOverlaySystem;
+    public MinimapCanvas? navOverlayCanvas;
+    public MinimapSystem? navOverlaySystem;
     /// <summary>Layer mask of the ground, for the cars' and the spawner's downward casts.</summary>
     public int groundLayer;
 
