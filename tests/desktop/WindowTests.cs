@@ -46,6 +46,29 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_game_opens_on_its_menu_and_a_scripted_player_reaches_a_run()
+    {
+        var display = StartDisplay();
+        var shots = Path.Combine(RepoRoot(), "artifacts", "screenshots");
+        Directory.CreateDirectory(shots);
+        string[] names = ["game_menu.png", "game_modes.png", "game_run.png", "game_pause.png"];
+        foreach (var old in names) File.Delete(Path.Combine(shots, old));
+
+        var script = Path.Combine(AppContext.BaseDirectory, "desktop", "play.script");
+        var (code, output) = RunHost(display, ["--script", script, "--screenshot-dir", shots, "--mute"], TimeSpan.FromSeconds(60));
+
+        // The script's "expect Player" steps fail the host unless the player's car is on the road.
+        Assert.True(code == 0, $"the host exited with {code}:\n{output}");
+        var menu = Picture(Path.Combine(shots, "game_menu.png"));
+        var modes = Picture(Path.Combine(shots, "game_modes.png"));
+        var run = Picture(Path.Combine(shots, "game_run.png"));
+        var pause = Picture(Path.Combine(shots, "game_pause.png"));
+        Assert.True(Difference(menu, modes) > 0.05, "Enter on the menu did not open the mode choice");
+        Assert.True(Difference(menu, run) > 0.2, "the run never replaced the menu");
+        Assert.True(Difference(run, pause) > 0.05, "Escape did not show the pause menu");
+    }
+
+    [Fact]
     public void Headless_runs_the_loop_without_a_display_and_reports_frame_times()
     {
         var (code, output) = RunHost(display: null, ["--headless", "--seconds", "1", "--scene", "showcase"], TimeSpan.FromSeconds(30));

@@ -15,6 +15,7 @@ namespace Brixel.Desktop;
 /// click 640 360    # pointer down this frame, up the next; "50% 40%" is relative to the window
 /// move 100 200
 /// screenshot menu.png
+/// expect Player   # fail the run unless an active object has this tag
 /// quit
 /// </code>
 /// Keys are the host's key names (Escape, Enter, Space, Left, Right, Up, Down, A, D, W, S, F11, PadA, PadB, PadStart,
@@ -23,7 +24,7 @@ namespace Brixel.Desktop;
 /// </summary>
 internal sealed partial class InputScript
 {
-    enum Op { WaitFrames, WaitSeconds, Press, Hold, Release, Click, Move, Screenshot, Quit }
+    enum Op { WaitFrames, WaitSeconds, Press, Hold, Release, Click, Move, Screenshot, Expect, Quit }
 
     readonly record struct Step(Op Op, int Line, float A = 0f, float B = 0f, bool RelA = false, bool RelB = false, HostKey Key = default, string? Name = null);
 
@@ -44,6 +45,8 @@ internal sealed partial class InputScript
     public Vector2 PointerPosition { get; private set; }
     /// <summary>A screenshot the host should take of this frame (a bare file name), or null.</summary>
     public string? Screenshot { get; private set; }
+    /// <summary>A tag that an active object must carry this frame, or null.</summary>
+    public string? ExpectTag { get; private set; }
     public int StepCount => steps.Count;
 
     public bool Held(HostKey k) => held[(int)k];
@@ -108,6 +111,8 @@ internal sealed partial class InputScript
                     return null;
                 }
                 return new Step(Op.Screenshot, line, Name: p[1]);
+            case "expect" when args == 1:
+                return new Step(Op.Expect, line, Name: p[1]);
             case "quit" when args == 0:
                 return new Step(Op.Quit, line);
             default:
@@ -133,6 +138,7 @@ internal sealed partial class InputScript
     {
         Array.Clear(tapped);
         Screenshot = null;
+        ExpectTag = null;
         if (releasePointer)
         {
             // The second frame of a click: the pointer goes up, and nothing else happens this frame.
@@ -178,6 +184,9 @@ internal sealed partial class InputScript
                 case Op.Screenshot:
                     // One per frame, so each picture shows a distinct frame.
                     Screenshot = s.Name;
+                    return;
+                case Op.Expect:
+                    ExpectTag = s.Name;
                     return;
                 case Op.Quit:
                     QuitRequested = true;

@@ -90,6 +90,11 @@ internal static class WindowLoop
                     Raylib.EndMode3D();
                 }
                 if (script?.Screenshot is { } name && !Capture(Path.Combine(shotDir, name), log)) exitCode = 3;
+                if (script?.ExpectTag is { } tag && !engine.FindWithTag(tag).Exists())
+                {
+                    log.Warn($"script: expected an active object tagged '{tag}', found none");
+                    exitCode = 4;
+                }
                 Raylib.EndDrawing();
 
                 if (stats.TotalFrames == 0)
