@@ -352,7 +352,8 @@ public static class GarageData
         var image = o.AddComponent<Image>();
         image.Color = new Color(1f, 1f, 1f, 0.9f);
         image.Roundness = 0.4f;
-        image.Icon = icon;
+        // A captioned button is a plain rounded box; only the bare arrows are drawn as pictures.
+        if (caption.Length == 0) image.Icon = icon;
         var button = o.AddComponent<Button>();
         // The garage reads the arrow axis and "Submit" itself; a focused button would act a second time.
         button.Navigable = false;

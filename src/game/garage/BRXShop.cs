@@ -149,6 +149,8 @@ namespace Brixel.Types
                 Log.Warn($"car template '{template.Name}' has no car component; its stats are not shown");
                 ClearStats();
             }
+            // Nor does it show the health bar it carries on the road.
+            copy.Find("HealthBar")?.SetActive(false);
 
             item.lockState = Prefs.GetInt(copy.Name, item.lockState);
             if (item.lockState == 1)
