@@ -46,6 +46,8 @@ internal static class WindowLoop
             while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
             {
                 float dt = pacer.BeginFrame();
+                // A scripted run steps a fixed 1/60 s per frame, so a script plays the same game on a slow machine.
+                if (script is not null) dt = 1f / 60f;
                 long allocStart = GC.GetAllocatedBytesForCurrentThread();
                 var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 engine.Input.ScreenSize = screen;
