@@ -221,6 +221,33 @@ public class GameControllerTests
     }
 
     [Fact]
+    public void CityRun_TheFirstSpawnsAndTheSpawnsAfterAContinue_AreSetDownOnTheLoweredGround()
+    {
+        using var g = new GameHarness().LoadPlay();
+        var gc = g.Controller;
+        gc.EnableCityMode();
+        gc.StartGame();
+        gc.StartGame();
+        // The spawner places its first police car and obstacle in the run's first frame, before the follow step.
+        g.Step();
+        var spawned = g.E.Roots.Where(r => r.Name.EndsWith("(Clone)") && (r.Tag == "obs" || r.GetComponent<BRXCar>() is { isCop: true })).ToList();
+        Assert.Equal(2, spawned.Count);
+        Assert.All(spawned, o => Assert.Equal(-0.15f, o.Position.Y, 4));
+
+        // Wrecked far from where the next car appears: the ground is under the new car before the next spawns.
+        gc.playerObject!.gameObject.Position = new Vector3(600f, 0f, 900f);
+        g.Step();
+        gc.playerObject.ChangeHealth(-1000f);
+        g.StepGameSeconds(1.3);
+        foreach (var o in spawned) g.E.Destroy(o);
+        g.Step();
+        gc.ContinueStartGame();
+        var at = gc.playerObject!.gameObject.Position;
+        Assert.Equal(new Vector3(at.X, -0.15f, at.Z), gc.groundObject!.Position);
+        Assert.Equal(at, gc.cameraHolder!.Position);
+    }
+
+    [Fact]
     public void ChangeSpawnRate_StopsAtTwoOrLess()
     {
         using var g = new GameHarness().LoadPlay();

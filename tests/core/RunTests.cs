@@ -3,7 +3,10 @@ using Brixel.Platform;
 
 namespace Brixel.Tests.Core;
 
-/// <summary>Whole runs on the real play scene. Contacts are fed by hand, one per frame while the cars touch.</summary>
+/// <summary>
+/// Whole runs on the real play scene with real contacts. The spawner's groups are emptied, so only the police cars a
+/// test places take part, and each test places them where contacts happen exactly when it wants them.
+/// </summary>
 public class RunTests
 {
     static (GameHarness g, BRXGameController gc, GameObject copTemplate) StartRun(MemoryPrefs? prefs = null, bool city = false)
@@ -20,22 +23,25 @@ public class RunTests
         return (g, gc, copTemplate);
     }
 
-    static BRXCar SpawnCop(GameHarness g, GameObject template, Vector3 at)
+    /// <summary>A police car from the template; <paramref name="damage"/> is set before its first contact can come.</summary>
+    static BRXCar SpawnCop(GameHarness g, GameObject template, Vector3 at, int? damage = null)
     {
         var cop = g.E.Instantiate(template, at, Quaternion.Identity).GetComponent<BRXCar>()!;
+        if (damage is int d) cop.damage = d;
         g.Step();
         return cop;
     }
 
-    /// <summary>The police car rams every frame; its hurt interval spaces the hits out.</summary>
-    static void Ram(GameHarness g, BRXCar cop, BRXCar player, int frames)
+    /// <summary>
+    /// A police car that kills with one hit, placed on the player's car; steps until the car is gone, then takes the
+    /// police car away so it cannot meet a car that comes later.
+    /// </summary>
+    static void Wreck(GameHarness g, GameObject copTemplate, BRXCar player)
     {
-        var playerBox = player.GetComponent<BoxCollider>()!;
-        for (int i = 0; i < frames && player.Exists(); i++)
-        {
-            if (cop.Exists()) cop.HandleContact(playerBox);
-            g.Step();
-        }
+        var killer = SpawnCop(g, copTemplate, player.Position, damage: 1000);
+        for (int i = 0; i < 8 && player.Exists(); i++) g.Step();
+        Assert.False(player.Exists());
+        g.E.Destroy(killer.gameObject);
     }
 
     [Fact]
@@ -46,19 +52,24 @@ public class RunTests
         var (g, gc, copTemplate) = StartRun(prefs);
         using var _ = g;
         var player = gc.playerObject!;
-        var cop = SpawnCop(g, copTemplate, player.Position + new Vector3(0, 0, 3));
-        Assert.Equal(3, cop.damage);
-
+        // Both cars held in place, touching, so the contact lasts; the police car's hurt interval spaces the hits.
+        player.isColliding = true;
+        var cop = g.E.Instantiate(copTemplate, player.Position + new Vector3(0, 0, 3), Quaternion.Identity).GetComponent<BRXCar>()!;
         var healths = new List<float>();
-        var playerBox = player.GetComponent<BoxCollider>()!;
-        while (player.Exists())
+        var hitTimes = new List<double>();
+        float last = player.health;
+        for (int i = 0; i < 64 * 10 && player.Exists(); i++)
         {
-            float before = player.health;
-            cop.HandleContact(playerBox);
-            if (player.health != before) healths.Add(player.health);
             g.Step();
+            cop.speed = 0f; // after its start-up, which sets the police speed
+            if (player.health != last) { healths.Add(player.health); hitTimes.Add(g.E.Time.Time); }
+            last = player.health;
         }
+        Assert.Equal(3, cop.damage);
         Assert.Equal([7f, 4f, 1f, -2f], healths);
+        for (int i = 1; i < hitTimes.Count; i++) Assert.InRange(hitTimes[i] - hitTimes[i - 1], 2.0, 2.05);
+        // The player's car hit back once per its own hurt interval.
+        Assert.Equal(8f - 4f, cop.health);
         double deathTime = g.E.Time.Time;
         Assert.Equal(0.5f, g.E.Time.TimeScale);
         Assert.True(gc.isGameOver);
@@ -93,9 +104,7 @@ public class RunTests
         using var _ = g;
         gc.CancelInvoke(); // the score is set by the test alone
         gc.score = runScore;
-        var cop = SpawnCop(g, copTemplate, gc.playerObject!.Position);
-        cop.damage = 1000;
-        Ram(g, cop, gc.playerObject!, 1);
+        Wreck(g, copTemplate, gc.playerObject!);
         g.StepGameSeconds(1.3);
         Assert.Equal(expected, g.Prefs.GetInt("PlayHighScore"));
         Assert.Equal(expected.ToString(), gc.finalScoreText!.Value);
@@ -109,12 +118,13 @@ public class RunTests
         using var _ = g;
         gc.CancelInvoke();
         gc.score = 25;
-        var a = SpawnCop(g, copTemplate, gc.playerObject!.Position);
-        var b = SpawnCop(g, copTemplate, gc.playerObject!.Position);
-        a.damage = b.damage = 1000;
-        var box = gc.playerObject!.GetComponent<BoxCollider>()!;
-        a.HandleContact(box);
-        b.HandleContact(box);
+        // Both police cars land on the player's car in the same frame, so both lethal hits come in one physics step.
+        var player = gc.playerObject!;
+        var cops = new[] { 0, 1 }.Select(_ => g.E.Instantiate(copTemplate, player.Position, Quaternion.Identity).GetComponent<BRXCar>()!).ToArray();
+        foreach (var c in cops) c.damage = 1000;
+        float health = player.health;
+        while (player.Exists() && player.health == health) g.Step();
+        Assert.Equal(10f - 2000f, player.health);
         g.StepGameSeconds(1.5);
         Assert.Equal(25, g.Prefs.GetInt("Money"));
     }
@@ -125,9 +135,7 @@ public class RunTests
         var (g, gc, copTemplate) = StartRun(city: true);
         using var _ = g;
         var template = gc.shopMenu!.items[0].itemIcon!;
-        var cop = SpawnCop(g, copTemplate, gc.playerObject!.Position);
-        cop.damage = 1000;
-        Ram(g, cop, gc.playerObject!, 1);
+        Wreck(g, copTemplate, gc.playerObject!);
         g.StepGameSeconds(1.3);
         int firstScore = gc.score;
         Assert.Equal(firstScore, g.Prefs.GetInt("Money"));
@@ -144,9 +152,7 @@ public class RunTests
         g.StepGameSeconds(3.05);
         Assert.Equal(firstScore + 3, gc.score); // the first run's timer goes on
         int total = gc.score;
-        var cop2 = SpawnCop(g, copTemplate, gc.playerObject.Position);
-        cop2.damage = 1000;
-        Ram(g, cop2, gc.playerObject, 1);
+        Wreck(g, copTemplate, gc.playerObject);
         g.StepGameSeconds(1.3);
         Assert.Equal(firstScore + total, g.Prefs.GetInt("Money"));
     }
@@ -156,9 +162,7 @@ public class RunTests
     {
         var (g, gc, copTemplate) = StartRun();
         using var _ = g;
-        var cop = SpawnCop(g, copTemplate, gc.playerObject!.Position);
-        cop.damage = 1000;
-        Ram(g, cop, gc.playerObject!, 1);
+        Wreck(g, copTemplate, gc.playerObject!);
         g.StepGameSeconds(1.3);
         gc.ContinueStartGame();
         Assert.Equal(gc.shopMenu!.items[0].itemIcon!.Position, gc.playerObject!.Position);
@@ -186,10 +190,7 @@ public class RunTests
 
         // Once the player's car is gone a wrecked police car is removed at once.
         var late = SpawnCop(g, copTemplate, gc.playerObject!.Position + new Vector3(0, 0, 30));
-        var killer = SpawnCop(g, copTemplate, gc.playerObject.Position);
-        killer.damage = 1000;
-        Ram(g, killer, gc.playerObject, 1);
-        g.Step();
+        Wreck(g, copTemplate, gc.playerObject);
         late.ChangeHealth(-100f);
         g.Step();
         Assert.False(late.Exists());
@@ -207,7 +208,7 @@ public class RunTests
         Assert.True(gc.gameStarted);
         Assert.Contains("RunMusic", g.E.Audio.History);
 
-        // Drive and steer a while with the police around.
+        // Drive and steer a while with the police around; they ram, but a car of 10 health outlasts these 12 s.
         g.E.Input.SetAxis("Horizontal", 1f);
         g.StepGameSeconds(12);
         g.E.Input.SetAxis("Horizontal", 0f);
@@ -217,10 +218,7 @@ public class RunTests
         Assert.True(g.E.FindAllWithTag("obs").Count > 0);
 
         var copTemplate = g.Spawner.spawnGroups[1].spawnObjects[0]!;
-        var cop = g.E.Instantiate(copTemplate, gc.playerObject!.Position, Quaternion.Identity).GetComponent<BRXCar>()!;
-        g.Step();
-        cop.damage = 1000;
-        cop.HandleContact(gc.playerObject!.GetComponent<BoxCollider>()!);
+        Wreck(g, copTemplate, gc.playerObject!);
         g.StepGameSeconds(1.3);
         Assert.True(gc.gameOverCanvas!.ActiveSelf);
         int banked = g.Prefs.GetInt("Money");

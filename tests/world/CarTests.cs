@@ -110,21 +110,22 @@ public class CarTests
         return MathUtil.DeltaAngle(0f, car.gameObject.EulerAngles.Y);
     }
 
-    [Fact(Skip = "needs ray casts")]
+    [Fact]
     public void RightProbeOnAnObstacle_TurnsLeft()
     {
         float yaw = YawAfterOneFrame(e => Block(e, "Cone", new Vector3(1f, 0.2f, 2f), new Vector3(0.5f, 1f, 0.5f), "obs"));
         Assert.True(yaw < 0f);
     }
 
-    [Fact(Skip = "needs ray casts")]
+    [Fact]
     public void LeftProbeOnACar_TurnsRight()
     {
-        float yaw = YawAfterOneFrame(e => MakeCar(e, "Other", new Vector3(-1.8f, 0f, 2.5f)));
+        // Well inside the other car's side, so the probe still sees it after the first turn; clear of the cop's own box.
+        float yaw = YawAfterOneFrame(e => MakeCar(e, "Other", new Vector3(-1.6f, 0f, 3.2f)));
         Assert.True(yaw > 0f);
     }
 
-    [Fact(Skip = "needs ray casts")]
+    [Fact]
     public void BothProbesHit_TheRightProbeWins()
     {
         float yaw = YawAfterOneFrame(e => Block(e, "Wall", new Vector3(0, 0.2f, 2.5f), new Vector3(6f, 1f, 0.5f), "obs"));

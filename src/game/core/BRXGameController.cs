@@ -145,6 +145,8 @@ public partial class BRXGameController : Component
             myPlayerIndex = Prefs.GetInt(CurrentCarKey, 0);
             car.Tag = "Player";
             SetMinMapCanvas();
+            // The spawner sets its first copies down in this frame, before the follow step: the ground must be there.
+            FollowPlayer();
         }
         else
         {
@@ -176,6 +178,7 @@ public partial class BRXGameController : Component
             playerObject = car.GetComponent<BRXCar>();
             car.Tag = "Player";
             SetMinMapCanvas();
+            FollowPlayer();
         }
         if (GetComponent<BRXSpawnAroundObject>() is { } spawner) spawner.isSpawning = true;
         SetActive(gameCanvas, true);
