@@ -66,10 +66,14 @@ public class RunTests
             last = player.health;
         }
         Assert.Equal(3, cop.damage);
-        Assert.Equal([7f, 4f, 1f, -2f], healths);
+        // Three off per hit until the car is wrecked, whatever the starter car's health.
+        float start = player.healthMax;
+        var expected = new List<float>();
+        for (float h = start - 3f; ; h -= 3f) { expected.Add(h); if (h <= 0f) break; }
+        Assert.Equal(expected, healths);
         for (int i = 1; i < hitTimes.Count; i++) Assert.InRange(hitTimes[i] - hitTimes[i - 1], 2.0, 2.05);
         // The player's car hit back once per its own hurt interval.
-        Assert.Equal(8f - 4f, cop.health);
+        Assert.Equal(cop.healthMax - player.damage * healths.Count, cop.health);
         double deathTime = g.E.Time.Time;
         Assert.Equal(0.5f, g.E.Time.TimeScale);
         Assert.True(gc.isGameOver);
@@ -124,7 +128,7 @@ public class RunTests
         foreach (var c in cops) c.damage = 1000;
         float health = player.health;
         while (player.Exists() && player.health == health) g.Step();
-        Assert.Equal(10f - 2000f, player.health);
+        Assert.Equal(health - 2000f, player.health);
         g.StepGameSeconds(1.5);
         Assert.Equal(25, g.Prefs.GetInt("Money"));
     }

@@ -86,7 +86,7 @@ public class CarTests
 
     // ---------------- Probes ----------------
 
-    static GameObject Block(Engine e, string name, Vector3 at, Vector3 size, string tag = "Untagged", int layer = 0)
+    static GameObject Block(Engine e, string name, Vector3 at, Vector3 size, string tag = "Untagged", int layer = 0, bool obstacle = false)
     {
         var o = e.CreateObject(name);
         o.Position = at;
@@ -95,6 +95,8 @@ public class CarTests
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = size;
+        // Police probes swerve for obstacles by their obstacle component, not by the tag.
+        if (obstacle) o.AddComponent<BRXObstacle>().randomRotation = 0f;
         return o;
     }
 
@@ -113,7 +115,7 @@ public class CarTests
     [Fact]
     public void RightProbeOnAnObstacle_TurnsLeft()
     {
-        float yaw = YawAfterOneFrame(e => Block(e, "Cone", new Vector3(1f, 0.2f, 2f), new Vector3(0.5f, 1f, 0.5f), "obs"));
+        float yaw = YawAfterOneFrame(e => Block(e, "Cone", new Vector3(1f, 0.2f, 2f), new Vector3(0.5f, 1f, 0.5f), "obs", obstacle: true));
         Assert.True(yaw < 0f);
     }
 
@@ -128,7 +130,7 @@ public class CarTests
     [Fact]
     public void BothProbesHit_TheRightProbeWins()
     {
-        float yaw = YawAfterOneFrame(e => Block(e, "Wall", new Vector3(0, 0.2f, 2.5f), new Vector3(6f, 1f, 0.5f), "obs"));
+        float yaw = YawAfterOneFrame(e => Block(e, "Wall", new Vector3(0, 0.2f, 2.5f), new Vector3(6f, 1f, 0.5f), "obs", obstacle: true));
         Assert.True(yaw < 0f);
     }
 
