@@ -228,9 +228,13 @@ public class RunTests
         int banked = g.Prefs.GetInt("Money");
         Assert.Equal(gc.score, banked);
 
+        // Restarting from the game-over screen grows the menu's progress by the step for the score's length.
+        float step = gc.currentScoreText!.Value.Length > 2 ? 0.05f : 0.02f;
         g.ButtonNamed("RestartButton").Click();
         g.Step(2);
         var fresh = g.Controller;
+        Assert.Equal(step, g.Prefs.GetFloat(fresh.statusBarKey), 4);
+        Assert.Equal(step, fresh.statusBar!.FillAmount, 4);
         Assert.False(fresh.gameStarted);
         Assert.True(fresh.menuCanvas!.gameObject.ActiveSelf);
         Assert.Equal(banked.ToString(), fresh.totalMoney!.Value);

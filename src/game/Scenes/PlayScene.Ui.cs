@@ -169,7 +169,7 @@ public static partial class PlayScene
         pauseContent.AddComponent<CanvasGroup>().Alpha = 0f;
         var pauseCard = Dialogue(e, pauseContent, "Card", new(480, 470), "PAUSED", Gold);
         var resume = MakeButton(e, pauseCard, "ResumeButton", "RESUME", Top, new(0, 104), new(320, 70), Go, gc.Unpause, Icon.Play, 32f);
-        MakeButton(e, pauseCard, "RestartButton", "RESTART", Top, new(0, 188), new(320, 62), Police, gc.MainMenu, Icon.ArrowLeft, 28f);
+        MakeButton(e, pauseCard, "RestartButton", "RESTART", Top, new(0, 188), new(320, 62), Police, gc.UpdateStatusBarBy10Percent, Icon.ArrowLeft, 28f);
         MakeButton(e, pauseCard, "MenuButton", "MAIN MENU", Top, new(0, 264), new(320, 62), Muted, gc.MainMenu, Icon.Car, 28f);
         Label(e, pauseCard, "ControlsCaption", "Touch steering", 22f, Bottom, new(-158, -40), new(150, 40), TextSoft, TextAlign.Right);
         gc.pauseControllDropDown = ControlsDropdown(e, pauseCard, "PauseControlsDropdown", Bottom, new(100, -34), gc);
@@ -187,7 +187,7 @@ public static partial class PlayScene
         // The rewarded video that brings the run back comes with the rewards layer.
         var cont = MakeButton(e, overCard, "ContinueButton", "CONTINUE", Top, new(0, 252), new(360, 66), Accent, null, Icon.Video, 30f);
         cont.Interactable = false;
-        var restart = MakeButton(e, overCard, "RestartButton", "RESTART", Top, new(-94, 340), new(172, 66), Go, gc.MainMenu, Icon.Play, 26f);
+        var restart = MakeButton(e, overCard, "RestartButton", "RESTART", Top, new(-94, 340), new(172, 66), Go, gc.UpdateStatusBarBy10Percent, Icon.None, 28f);
         MakeButton(e, overCard, "MenuButton", "MENU", Top, new(94, 340), new(172, 66), Muted, gc.MainMenu, Icon.Car, 26f);
         over.AddComponent<FocusOnEnable>().target = restart.gameObject;
         over.SetActive(false);

@@ -21,6 +21,7 @@ public static partial class PlayScene
         var policeCars = CarTemplates.PoliceCars.Select(d => CarTemplates.BuildPolice(kit, d)).ToArray();
         var world = PickupData.Build(kit);
         PickupData.MakeSelfRemoving(kit.HitSparks, kit.Explosion, kit.ReadyGo);
+        CountdownBanner.AddTo(e, kit.ReadyGo);
 
         // ---------------- World ----------------
         var controllerObj = e.CreateObject("GameController");
@@ -86,6 +87,9 @@ public static partial class PlayScene
         foreach (var o in world.Obstacles) Mark(o, Color.Rgb(170, 170, 180), 0.8f, pinToEdge: false);
         foreach (var p in world.Pickups) Mark(p, Color.Rgb(255, 205, 40), 0.9f, pinToEdge: false);
 
+        // The road behind is never driven again: what the spawner placed there goes away after a while.
+        foreach (var o in world.Obstacles.Concat(world.Pickups)) o.AddComponent<BRXRemoveAfterTime>().removeAfterTime = RoadsideLifetime;
+
         // ---------------- Garage ----------------
         var garageItems = GarageData.BuildCarItems(kit);
         var shop = GarageData.BuildGarage(e, garageItems);
@@ -135,6 +139,8 @@ public static partial class PlayScene
         m.Size = size;
         m.PinToEdge = pinToEdge;
     }
+
+    const float RoadsideLifetime = 45f;
 
     // The ground is one large plane that travels with the car; its texture repeats every 10 units and slides
     // against the travel (offset = position × speed), so the surface seems fixed in the world.
