@@ -38,9 +38,9 @@ public static class PickupData
     public static Templates Build(TemplateKit kit, GameObject[]? obstacles = null)
     {
         var e = kit.Engine;
-        var hit = Burst(e, "ObstacleHit", Color.Rgb(255, 160, 40), Color.Rgb(120, 40, 0, 0), 24, speed: 5f, life: 0.5f);
-        var coinBurst = Burst(e, "PickupEffect", Color.Rgb(255, 223, 0), Color.Rgb(255, 255, 180, 0), 30, speed: 4f, life: 0.7f);
-        var healBurst = Burst(e, "HealEffect", Color.Rgb(80, 255, 120), Color.Rgb(200, 255, 210, 0), 30, speed: 3f, life: 0.8f);
+        var hit = Burst(kit, "ObstacleHit", Color.Rgb(255, 160, 40), Color.Rgb(120, 40, 0, 0), 24, speed: 5f, life: 0.5f);
+        var coinBurst = Burst(kit, "PickupEffect", Color.Rgb(255, 223, 0), Color.Rgb(255, 255, 180, 0), 30, speed: 4f, life: 0.7f);
+        var healBurst = Burst(kit, "HealEffect", Color.Rgb(80, 255, 120), Color.Rgb(200, 255, 210, 0), 30, speed: 3f, life: 0.8f);
 
         obstacles ??= WorldTemplates.Obstacles(kit);
         foreach (var o in obstacles) Arm(o, hit);
@@ -100,24 +100,9 @@ public static class PickupData
         return root;
     }
 
-    static GameObject Burst(Engine e, string name, Color start, Color end, int count, float speed, float life)
+    static GameObject Burst(TemplateKit kit, string name, Color start, Color end, int count, float speed, float life)
     {
-        var root = e.CreateTemplate(name);
-        var particles = root.AddComponent<ParticleSystem>();
-        particles.Looping = false;
-        particles.Duration = 0.1f;
-        particles.EmissionRate = 0f;
-        particles.StartBurst = count;
-        particles.MaxParticles = count;
-        particles.StartLifetime = life;
-        particles.StartSpeed = speed;
-        particles.StartSize = 0.3f;
-        particles.EndSize = 0.05f;
-        particles.StartColor = start;
-        particles.EndColor = end;
-        particles.Gravity = 3f;
-        particles.SpreadAngle = 180f;
-        particles.Additive = true;
+        var root = kit.Burst(name, count, life, speed, 0.3f, start, end, 180f, gravity: 3f, additive: true);
         // Long enough for the slowest particle to fade.
         root.AddComponent<BRXRemoveAfterTime>().removeAfterTime = life + 0.5f;
         return root;

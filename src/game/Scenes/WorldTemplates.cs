@@ -60,7 +60,8 @@ public sealed class TemplateKit
         return o;
     }
 
-    GameObject Burst(string name, int count, float life, float speed, float size, Color start, Color end, float spread, float gravity, bool additive)
+    /// <summary>A one-shot particle burst template.</summary>
+    public GameObject Burst(string name, int count, float life, float speed, float size, Color start, Color end, float spread, float gravity, bool additive)
     {
         var t = Engine.CreateTemplate(name);
         var p = t.AddComponent<ParticleSystem>();
