@@ -28,6 +28,7 @@ public static class PickupData
         // These stay: a car resting against them keeps losing health every step.
         ["Barrier"] = (0.05f, false),
         ["Rock"] = (0.1f, false),
+        ["Pine"] = (0.08f, false),
         ["Roadblock"] = (0.08f, false),
     };
 

@@ -97,6 +97,7 @@ public static class WorldTemplates
         Crate(kit),
         Barrel(kit),
         Roadblock(kit),
+        Pine(kit),
     ];
 
     static GameObject Obstacle(TemplateKit kit, string name, Vector3 size)
@@ -158,6 +159,19 @@ public static class WorldTemplates
         var o = Obstacle(kit, "Barrel", new(0.8f, 1.1f, 0.8f));
         kit.Shape(o, "Drum", PrimitiveMesh.Cylinder, new(0, 0.55f, 0), new(0.75f, 1.1f, 0.75f), kit.Paint("BarrelBlue", Color.Rgb(40, 90, 200)));
         kit.Shape(o, "Hoop", PrimitiveMesh.Cylinder, new(0, 0.55f, 0), new(0.78f, 0.12f, 0.78f), kit.Rim);
+        return o;
+    }
+
+    // A tall tree: seen from far off, it makes the open ground read as a landscape, and it is hard to drive through.
+    static GameObject Pine(TemplateKit kit)
+    {
+        var o = Obstacle(kit, "Pine", new(0.9f, 4.2f, 0.9f));
+        kit.Shape(o, "Trunk", PrimitiveMesh.Cylinder, new(0, 0.6f, 0), new(0.45f, 1.2f, 0.45f), kit.Paint("Bark", Color.Rgb(110, 72, 40)));
+        var needles = kit.Paint("Needles", Color.Rgb(46, 150, 70));
+        var needlesDark = kit.Paint("NeedlesDark", Color.Rgb(34, 120, 58));
+        kit.Shape(o, "Lower", PrimitiveMesh.Cone, new(0, 1.9f, 0), new(2.6f, 1.8f, 2.6f), needlesDark);
+        kit.Shape(o, "Middle", PrimitiveMesh.Cone, new(0, 2.9f, 0), new(2.0f, 1.6f, 2.0f), needles);
+        kit.Shape(o, "Top", PrimitiveMesh.Cone, new(0, 3.8f, 0), new(1.3f, 1.3f, 1.3f), needles);
         return o;
     }
 
