@@ -18,24 +18,12 @@ public sealed record CarDesign(
 }
 
 /// <summary>
-/// The car templates: player cars and police cars, each with the parts the car component drives: "Base" (the body,
+/// The car builders: player cars (their designs are the garage's, see GarageData) and the police cars, each with the parts the car component drives: "Base" (the body,
 /// its first renderer flashes), a leaning chassis, four wheels with a spinning "WheelObject", "HealthBar/Empty/Full",
 /// an animator with "Skid" and "Move", a trigger box, and on player cars a front point (child 1) and tyre smoke.
 /// </summary>
 public static class CarTemplates
 {
-    public static readonly CarDesign[] PlayerCars =
-    [
-        new("Sprinter", Color.Rgb(225, 45, 50), Color.Rgb(30, 30, 34), 1.7f, 3.6f, 0.5f, 1.5f, 0.45f, -0.2f, 0.36f, 12f, 200f, 10f, 1)
-            { Extras = Spoiler },
-        new("Bruiser", Color.Rgb(40, 110, 220), Color.Rgb(230, 230, 235), 1.8f, 4.0f, 0.6f, 1.3f, 0.6f, 0.5f, 0.42f, 11f, 170f, 16f, 2)
-            { Extras = CargoBed },
-        new("Zipper", Color.Rgb(250, 200, 30), Color.Rgb(40, 40, 40), 1.6f, 3.0f, 0.4f, 1.0f, 0.5f, -0.3f, 0.45f, 14f, 240f, 7f, 1)
-            { Extras = RollCage },
-        new("Warden", Color.Rgb(60, 150, 80), Color.Rgb(35, 40, 35), 1.8f, 3.8f, 0.7f, 2.0f, 0.65f, -0.3f, 0.48f, 12.5f, 190f, 20f, 3)
-            { Extras = BullBar },
-    ];
-
     public static readonly CarDesign[] PoliceCars =
     [
         new("CopCruiser", Color.Rgb(25, 28, 36), Color.White, 1.7f, 3.8f, 0.55f, 1.7f, 0.5f, -0.2f, 0.36f, 10f, 140f, 4f, 1) { Band = true },
@@ -207,14 +195,6 @@ public static class CarTemplates
             kit.Box(chassis, side < 0 ? "BedWallL" : "BedWallR", new(side * (d.Width / 2 - 0.05f), y + 0.15f, -d.Length / 4 - 0.1f),
                 new(0.1f, 0.3f, bedLength), kit.Paint(d.Name + "Paint", d.Paint));
         kit.Box(chassis, "Tailgate", new(0, y + 0.15f, -d.Length / 2 + 0.05f), new(d.Width, 0.3f, 0.1f), kit.Paint(d.Name + "Trim", d.Trim));
-    }
-
-    static void RollCage(TemplateKit kit, GameObject chassis, CarDesign d)
-    {
-        float y = d.WheelRadius * 0.8f + d.BodyHeight + d.CabinHeight;
-        kit.Box(chassis, "CageTop", new(0, y + 0.25f, d.CabinZ - 0.3f), new(d.Width * 0.8f, 0.08f, 0.9f), kit.Rubber);
-        foreach (var side in new[] { -1f, 1f })
-            kit.Box(chassis, side < 0 ? "CageL" : "CageR", new(side * d.Width * 0.38f, y + 0.1f, d.CabinZ - 0.3f), new(0.08f, 0.35f, 0.08f), kit.Rubber);
     }
 
     static void BullBar(TemplateKit kit, GameObject chassis, CarDesign d)
