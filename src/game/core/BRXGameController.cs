@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Brixel.Platform;
 using Brixel.Types;
+using UserProfileContainer;
 
 namespace Brixel;
 
@@ -54,8 +55,8 @@ public partial class BRXGameController : Component
     public Text? finalScoreText;
     public AudioClip? gamePlayMusic;
     public AudioClip? menuMusic;
-    /// <summary>The player-profile holder of the cloud-save glue; absent until that layer exists.</summary>
-    public Component? userProfile;
+    /// <summary>The player-profile holder that the cloud-save glue fills; found in the scene at the first frame if not set.</summary>
+    public UserProfile? userProfile;
 
     /// <summary>The player's health display: child "Full" (filled image), child "Text", and a pop animation.</summary>
     public GameObject? healthCanvas;
@@ -87,7 +88,7 @@ public partial class BRXGameController : Component
     protected override void Start()
     {
         MarkAdsAvailable();
-        if (!userProfile.Exists()) userProfile = FindUserProfile();
+        if (!userProfile.Exists()) userProfile = E.FindObjectOfType<UserProfile>();
         OnControllsUpdate();
         GetCurrentPlayerStats();
         GetRewardFlagSTatus();
@@ -366,9 +367,6 @@ public partial class BRXGameController : Component
 
     // The ads manager is told that ads may show from now on.
     void MarkAdsAvailable() { }
-
-    // The profile holder of the game-services layer, when it exists in the scene.
-    Component? FindUserProfile() => null;
 
     // The rewards layer sets the free-cash button's state here.
     void GetRewardFlagSTatus() { }
