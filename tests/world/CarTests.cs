@@ -209,4 +209,163 @@ public class CarTests
         h.Step();
         Assert.False(car.Exists());
     }
+    [Theory]
+    [InlineData(0f, 10f, 0f, false)]     // never hurt: the body is set dark too
+    [InlineData(-0.06f, 10f, -0.06f, true)] // the interval ended on an odd tenth: the flash colour stays
+    [InlineData(0.1f, 0f, 0.1f, true)]   // a wreck's countdown stands still, its colour follows it
+    [InlineData(0.3f, 10f, 0.3f - 1f / 64f, true)]
+    public void HurtFlash_CountsDownOnlyWhileAlive_ButSetsTheColourEveryFrame(float count, float health, float countAfter, bool flashing)
+    {
+        using var h = Host();
+        var car = MakeCar(h.Engine, "A", Vector3.Zero);
+        car.hurtFlashColor = new Color(1f, 0.2f, 0.2f);
+        h.Step();
+        var shell = car.GetComponentInChildren<MeshRenderer>()!;
+        shell.Materials[0].EmissionColor = new Color(0f, 1f, 0f);
+        car.hurtDelayCount = count;
+        car.health = health;
+        h.Step();
+        Assert.Equal(countAfter, car.hurtDelayCount, 5);
+        Assert.Equal(flashing ? car.hurtFlashColor : new Color(0, 0, 0, 1), shell.Materials[0].EmissionColor);
+    }
+
+    // ---------------- Rotate ----------------
+
+    static (BRXCar car, GameObject chassis, GameObject front, GameObject rear) CarWithWheels(HeadlessHost h)
+    {
+        var car = MakeCar(h.Engine, "Car", Vector3.Zero);
+        var body = car.gameObject.Find("Base")!;
+        var chassis = h.Engine.CreateObject("Chassis", body);
+        GameObject Wheel(string name)
+        {
+            var w = h.Engine.CreateObject(name, body);
+            h.Engine.CreateObject("WheelObject", w);
+            return w;
+        }
+        var front = Wheel("Front");
+        var rear = Wheel("Rear");
+        car.chassis = chassis;
+        car.wheels = [front, rear];
+        car.frontWheels = 1;
+        return (car, chassis, front, rear);
+    }
+
+    [Theory]
+    // Turning: drift and lean build with dt, the front wheel steers in with dt × 10, wheels spin 20 × speed × dt.
+    [InlineData(1f, 0f, 0f, 0f, 50f / 64f, 10f / 64f, 500f / 64f, 8f * 20f / 64f)]
+    [InlineData(-0.5f, 0f, 0f, 0f, -25f / 64f, -5f / 64f, -250f / 64f, 8f * 20f / 64f)]
+    // Straight: everything settles with dt × 5, wheels spin 30 × speed × dt.
+    [InlineData(0f, 32f, 8f, 16f, 32f - 32f * 5f / 64f, 8f - 8f * 5f / 64f, 16f - 16f * 5f / 64f, 8f * 30f / 64f)]
+    public void Rotate_UsesItsOwnRatesForEachPart(float d, float bodyFrom, float leanFrom, float steerFrom,
+        float bodyTo, float leanTo, float steerTo, float spin)
+    {
+        using var h = Host();
+        var (car, chassis, front, rear) = CarWithWheels(h);
+        h.Step();
+        car.speed = 8f;
+        var body = car.gameObject.Find("Base")!;
+        body.LocalEulerAngles = new Vector3(0, bodyFrom, 0);
+        chassis.LocalEulerAngles = new Vector3(0, 0, leanFrom);
+        front.LocalEulerAngles = new Vector3(0, steerFrom, 0);
+        rear.LocalEulerAngles = new Vector3(0, 3f, 0);
+        front.Find("WheelObject")!.LocalRotation = Quaternion.Identity;
+        rear.Find("WheelObject")!.LocalRotation = Quaternion.Identity;
+        float yawBefore = car.gameObject.EulerAngles.Y;
+
+        car.Rotate(d);
+
+        Assert.Equal(d * 200f / 64f, MathUtil.DeltaAngle(yawBefore, car.gameObject.EulerAngles.Y), 3);
+        Assert.Equal(bodyTo, MathUtil.DeltaAngle(0, body.LocalEulerAngles.Y), 3);
+        Assert.Equal(leanTo, MathUtil.DeltaAngle(0, chassis.LocalEulerAngles.Z), 3);
+        Assert.Equal(steerTo, MathUtil.DeltaAngle(0, front.LocalEulerAngles.Y), 3);
+        Assert.Equal(3f, rear.LocalEulerAngles.Y, 3); // rear wheels never steer
+        foreach (var w in new[] { front, rear })
+            Assert.Equal(spin, MathUtil.DeltaAngle(0, w.Find("WheelObject")!.LocalEulerAngles.X), 3);
+    }
+
+    // ---------------- Start-up with a controller and a spawner ----------------
+
+    sealed class RunFixture : IDisposable
+    {
+        public readonly ScriptedRandom Random = new();
+        public readonly HeadlessHost Host;
+        public readonly BRXGameController Controller;
+        public readonly BRXSpawnAroundObject Spawner;
+        public readonly BRXCar Player;
+
+        public RunFixture(bool started)
+        {
+            Host = CarTests.Host(Random);
+            var o = Host.Engine.CreateObject("GameController");
+            Controller = o.AddComponent<BRXGameController>();
+            Spawner = o.AddComponent<BRXSpawnAroundObject>();
+            Host.Step();
+            BRXCar.targetPlayer = null;
+            Player = MakeCar(Host.Engine, "Player", Vector3.Zero);
+            Player.speed = 12f;
+            Controller.playerObject = Player;
+            Controller.gameStarted = started;
+            Host.Step();
+        }
+
+        public BRXCar Cop(Vector3 at, float speed = 10f)
+        {
+            var cop = MakeCar(Host.Engine, "Cop", at);
+            cop.isCop = true;
+            cop.speed = speed;
+            cop.speedVariation = 2f;
+            return cop;
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Theory]
+    [InlineData(true, 3, 13f)]     // limited: the player's speed + 1.0 up to 3 cops
+    [InlineData(true, 4, 13.5f)]   // + 1.5 above 3; the random bonus is lost
+    [InlineData(false, 4, 11.5f)]  // unlimited: own speed + the random bonus
+    public void PoliceCar_CountsItself_AndTakesTheLimitedSpeed(bool limiter, int maxCops, float expected)
+    {
+        using var f = new RunFixture(started: false);
+        f.Random.Floats = (min, max) => (min, max) == (0f, 2f) ? 1.5f : null;
+        f.Spawner.isCopSpeedLimiter = limiter;
+        f.Spawner.maxCops = maxCops;
+        var cop = f.Cop(new Vector3(0, 0, 30));
+        f.Host.Step();
+        Assert.Equal(expected, cop.speed);
+        Assert.Equal(1, f.Spawner.totalCops);
+        f.Host.Engine.Destroy(cop.gameObject);
+        f.Host.Step();
+        Assert.Equal(0, f.Spawner.totalCops);
+    }
+
+    [Fact]
+    public void TheTarget_IsTakenOnlyByCarsThatStartDuringTheRun()
+    {
+        using var f = new RunFixture(started: false);
+        f.Cop(new Vector3(0, 0, 30));
+        f.Host.Step();
+        Assert.False(BRXCar.targetPlayer.Exists());
+
+        f.Controller.gameStarted = true;
+        f.Cop(new Vector3(0, 0, -30));
+        f.Host.Step();
+        Assert.Same(f.Player.gameObject, BRXCar.targetPlayer);
+    }
+
+    [Fact]
+    public void SpinOut_SteersTowardMinusTenTimesForward_AsAWorldPoint()
+    {
+        using var f = new RunFixture(started: false);
+        var cop = f.Cop(new Vector3(100, 0, 50));
+        cop.gameObject.Rotation = MathUtil.Euler(0, 90, 0);
+        f.Host.Step();
+        f.Random.Floats = (min, max) => (min, max) == (0f, 0.8f) ? 0.8f : null;
+        BRXCar.targetPlayer = f.Player.gameObject;
+        cop.ChangeHealth(-100f);
+        f.Host.Step(); // a wreck no longer follows the player
+        var expected = new Vector3(-10f, 0f, 0f);
+        Assert.True(Vector3.Distance(expected, cop.targetPosition) < 1e-4f, $"{cop.targetPosition}");
+        Assert.True(cop.Exists());
+    }
 }

@@ -147,4 +147,22 @@ public class SpawnerTests
         Assert.Equal(1f, f.Controller.startDelay);
         Assert.False(f.Controller.IsInvoking(nameof(BRXGameController.ScorePerSecond)));
     }
+    [Theory]
+    [InlineData(-2f, true, -2f)]    // ground below: set down on it
+    [InlineData(4f, true, 4f)]      // a rise up to 5 above the centre is still found
+    [InlineData(-94f, true, -94f)]  // 99 below the cast origin: within reach
+    [InlineData(-96f, true, 0f)]    // 101 below: out of reach, keeps the centre's height
+    [InlineData(-2f, false, 0f)]    // not on the ground layer: ignored
+    public void Spawn_SetsTheCopyDownOnTheGroundLayer(float groundTop, bool onGroundLayer, float expectedY)
+    {
+        using var f = new Fixture(1);
+        f.Controller.groundLayer = Layers.Mask(8);
+        var ground = f.Host.Engine.CreateObject("Ground");
+        ground.Layer = onGroundLayer ? 8 : 0;
+        ground.Position = new Vector3(100, groundTop - 0.1f, 50);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(100f, 0.2f, 100f);
+        f.Spawner.isSpawning = true;
+        f.Host.Step();
+        Assert.Equal(expectedY, Assert.Single(f.Copies(0)).Position.Y, 3);
+    }
 }

@@ -56,11 +56,11 @@ public partial class BRXCar
         if (health - damage > 0f && hitEffect.Exists()) Instantiate(hitEffect, Position, Rotation);
     }
 
-    /// <summary>The body flashes every 0.1 s of the hurt interval, starting dark.</summary>
+    /// <summary>The body flashes every 0.1 s of the hurt interval, starting dark; the colour is set every frame.</summary>
     void HurtFlash()
     {
-        if (!(hurtDelayCount > 0f && health > 0f)) return;
-        hurtDelayCount -= Time.DeltaTime;
+        // Only the countdown stops at the end of the interval or on death; the colour keeps following it.
+        if (hurtDelayCount > 0f && health > 0f) hurtDelayCount -= Time.DeltaTime;
         var renderer = GetComponentInChildren<MeshRenderer>();
         if (renderer is null) return;
         int k = (int)Math.Round(hurtDelayCount * 10f, MidpointRounding.ToEven);

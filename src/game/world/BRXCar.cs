@@ -135,7 +135,6 @@ public partial class BRXCar : Component
         return o.Exists() && (o.GetComponent<BRXCar>() is not null || IsObstacle(o));
     }
 
-    // The obstacle component of the obstacles layer replaces this test; its templates carry the tag meanwhile.
     static bool IsObstacle(GameObject o) => o.GetComponent<BRXObstacle>() is not null;
 
     /// <summary>+1 when the target lies to the right of forward, −1 to the left, 0 straight ahead or behind.</summary>
