@@ -120,6 +120,28 @@ public sealed class InvokerTests : IDisposable
     }
 
     [Fact]
+    public void While_the_game_clock_still_reads_zero_the_delay_counts_from_program_start()
+    {
+        using var paused = new HeadlessHost(new EngineServices { Log = new MemoryLog() }, Frame);
+        paused.Engine.Time.TimeScale = 0f;
+        paused.Step(64); // one real second, no game time
+        bool early = false;
+        Invoker.InvokeDelayed(() => early = true, 0.5f); // due at 0.5 s of real time, already past
+
+        paused.Step();
+        Assert.True(early);
+
+        paused.Engine.Time.TimeScale = 1f;
+        paused.Step();
+        bool late = false;
+        Invoker.InvokeDelayed(() => late = true, 0.5f); // the clock moved: half a second from now
+        paused.Step(31);
+        Assert.False(late);
+        paused.Step();
+        Assert.True(late);
+    }
+
+    [Fact]
     public void A_throwing_callback_is_logged_and_removed_once_and_the_rest_still_runs()
     {
         var ran = new List<string>();
