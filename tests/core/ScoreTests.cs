@@ -1,6 +1,6 @@
 using Brixel.Platform;
 
-namespace Brixel.Tests.Garage;
+namespace Brixel.Tests.Core;
 
 /// <summary>The run's score on the real play scene: the score timer, its restart by the spawner and the display.</summary>
 public sealed class ScoreTests
