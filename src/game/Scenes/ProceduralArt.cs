@@ -29,7 +29,8 @@ public static class ProceduralArt
         Paint("Asphalt", (x, y) => Shade(Color.Rgb(62, 64, 70), Fbm(x, y, 1) * 0.35f + Speck(x, y, 2, 0.97f) * 0.25f)),
         Paint("Grass", (x, y) => Dim(Color.Lerp(Color.Rgb(70, 140, 55), Color.Rgb(110, 175, 70), Fbm(x, y, 3)), 0.9f + 0.2f * Speck(x, y, 4, 0.8f))),
         Paint("Sand", (x, y) => Color.Lerp(Color.Rgb(222, 196, 140), Color.Rgb(240, 218, 168), Ripple(x, y, 5))),
-        Paint("Snow", (x, y) => Color.Lerp(Color.Rgb(222, 232, 245), Color.Rgb(250, 252, 255), Fbm(x, y, 6))),
+        // Sunlit snow washes out to plain white, so the base sits a little darker, with blue drifts and footprints.
+        Paint("Snow", (x, y) => Dim(Color.Lerp(Color.Rgb(168, 186, 214), Color.Rgb(226, 234, 246), Fbm(x, y, 6)), 0.9f + 0.1f * Speck(x, y, 18, 0.92f))),
         Paint("Checker", (x, y) => Dim((x / 32 + y / 32) % 2 == 0 ? Color.Rgb(235, 235, 240) : Color.Rgb(40, 44, 56), 0.94f + 0.06f * Fbm(x, y, 7))),
         Paint("Dirt", (x, y) => Dim(Color.Lerp(Color.Rgb(110, 78, 50), Color.Rgb(150, 112, 74), Fbm(x, y, 8)), 0.85f + 0.3f * Speck(x, y, 9, 0.9f))),
         Paint("Cobbles", Cobbles),
