@@ -174,4 +174,32 @@ public class SceneLoadTests
         w.Step();
         Assert.False(kept.Exists());
     }
+
+    [Fact]
+    public void MainCamera_FollowsTheTagAndTheSceneItLivesIn()
+    {
+        using var h = new HeadlessHost(new EngineServices { Log = new MemoryLog() });
+        int built = 0;
+        h.Engine.RegisterScene("Cams", e =>
+        {
+            built++;
+            e.CreateObject("Cam" + built).Tag = "MainCamera";
+        });
+        h.Load("Cams");
+        var first = h.Engine.MainCameraObject!;
+        Assert.Equal("Cam1", first.Name);
+
+        // A reload puts a new camera in place of the destroyed one.
+        h.Engine.LoadScene("Cams");
+        h.Step();
+        Assert.Equal("Cam2", h.Engine.MainCameraObject!.Name);
+
+        // A camera that loses its tag, or is switched off, is no longer the main camera.
+        var spare = h.Engine.CreateObject("Spare");
+        spare.Tag = "MainCamera";
+        h.Engine.MainCameraObject!.Tag = "Untagged";
+        Assert.Same(spare, h.Engine.MainCameraObject);
+        spare.SetActive(false);
+        Assert.Null(h.Engine.MainCameraObject);
+    }
 }

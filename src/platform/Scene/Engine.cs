@@ -241,8 +241,17 @@ public sealed class Engine : IDisposable
         return null;
     }
 
-    /// <summary>The camera object tagged "MainCamera".</summary>
-    public GameObject? MainCameraObject => FindWithTag("MainCamera");
+    GameObject? mainCamera;
+
+    /// <summary>The active camera object tagged "MainCamera". Cars ask every frame, so the last one found is kept while it qualifies.</summary>
+    public GameObject? MainCameraObject
+    {
+        get
+        {
+            if (mainCamera.Exists() && mainCamera.Tag == "MainCamera" && mainCamera.ActiveInHierarchy && !mainCamera.IsTemplate) return mainCamera;
+            return mainCamera = FindWithTag("MainCamera");
+        }
+    }
 
     // ---------------- Scenes ----------------
 
