@@ -1,10 +1,9 @@
-using System.Numerics;
 using Brixel.Platform;
 using UserProfileContainer;
 
 namespace Brixel.Tests.Core;
 
-/// <summary>Controller behaviour at the edges of the run states: the first frame's look-ups and the steering inputs.</summary>
+/// <summary>Controller behaviour at the edges of the run states: the first frame's look-ups.</summary>
 public class ControllerReviewTests
 {
     /// <summary>The play scene loaded but its first frame not yet run, so a test can add to it.</summary>
@@ -39,58 +38,5 @@ public class ControllerReviewTests
         using var plain = new GameHarness().LoadPlay();
         Assert.Null(plain.Controller.userProfile);
         Assert.True(plain.Controller.menuCanvas!.gameObject.ActiveSelf);
-    }
-
-    /// <summary>A running mobile run steered by the keyboard scheme without a wheel: the screen halves steer.</summary>
-    [Theory]
-    [InlineData(true, 641f, 1f)]
-    [InlineData(true, 640f, -1f)] // exactly the middle steers left
-    [InlineData(true, 10f, -1f)]
-    [InlineData(false, 1200f, 0f)]
-    public void ScreenHalves_SteerOnAMobileDeviceWithoutAWheel(bool held, float x, float expected)
-    {
-        using var g = new GameHarness();
-        g.E.Input.Platform = RuntimePlatform.MobileDevice;
-        g.E.Input.ScreenSize = new Vector2(1280, 720);
-        g.Prefs.SetInt("tapInfo", 1);
-        g.LoadPlay();
-        var gc = g.Controller;
-        gc.StartGame();
-        gc.modesPanel!.SetActive(false);
-        gc.StartGame();
-        g.StepGameSeconds(1.1);
-        gc.ControlType = BRXGameController.ControllerType.keyboard;
-        gc.steeringWheel = null;
-        gc.playerDirection = 0.25f;
-
-        g.E.Input.SetPointer(held, new Vector2(x, 700f));
-        g.Step();
-        Assert.Equal(expected, gc.playerDirection);
-    }
-
-    [Fact]
-    public void PauseMenuDropdown_DecidesWhileThePauseMenuShows()
-    {
-        using var g = new GameHarness();
-        g.E.Input.Platform = RuntimePlatform.MobileDevice;
-        g.Prefs.SetInt("tapInfo", 1);
-        g.LoadPlay();
-        var gc = g.Controller;
-        gc.StartGame();
-        gc.modesPanel!.SetActive(false);
-        gc.StartGame();
-        g.StepGameSeconds(1.1);
-        Assert.Equal(BRXGameController.ControllerType.button, gc.ControlType);
-
-        gc.Pause(true);
-        gc.controllsdropDown!.SetValueWithoutNotify(2);
-        gc.pauseControllDropDown!.Value = 1; // its change event reads the scheme again
-        Assert.Equal(BRXGameController.ControllerType.steering, gc.ControlType);
-        Assert.True(gc.steerObj!.ActiveSelf);
-        Assert.False(gc.buttonsObj!.ActiveSelf);
-
-        gc.Unpause();
-        gc.OnControllsUpdate();
-        Assert.Equal(BRXGameController.ControllerType.gyro, gc.ControlType);
     }
 }

@@ -82,4 +82,43 @@ public class SteeringTests
         g.Step();
         Assert.Equal(-1f, gc.playerDirection); // not recomputed in the countdown
     }
+
+    /// <summary>A running mobile run steered by the keyboard scheme without a wheel: the screen halves steer.</summary>
+    [Theory]
+    [InlineData(true, 641f, 1f)]
+    [InlineData(true, 640f, -1f)] // exactly the middle steers left
+    [InlineData(true, 10f, -1f)]
+    [InlineData(false, 1200f, 0f)]
+    public void ScreenHalves_SteerOnAMobileDeviceWithoutAWheel(bool held, float x, float expected)
+    {
+        var (g, gc) = MobileRun(0);
+        using var _ = g;
+        Assert.Equal(new Vector2(1280, 720), g.E.Input.ScreenSize);
+        gc.ControlType = BRXGameController.ControllerType.keyboard;
+        gc.steeringWheel = null;
+        gc.playerDirection = 0.25f;
+
+        g.E.Input.SetPointer(held, new Vector2(x, 700f));
+        g.Step();
+        Assert.Equal(expected, gc.playerDirection);
+    }
+
+    [Fact]
+    public void PauseMenuDropdown_DecidesWhileThePauseMenuShows()
+    {
+        var (g, gc) = MobileRun(0);
+        using var _ = g;
+        Assert.Equal(BRXGameController.ControllerType.button, gc.ControlType);
+
+        gc.Pause(true);
+        gc.controllsdropDown!.SetValueWithoutNotify(2);
+        gc.pauseControllDropDown!.Value = 1; // its change event reads the scheme again
+        Assert.Equal(BRXGameController.ControllerType.steering, gc.ControlType);
+        Assert.True(gc.steerObj!.ActiveSelf);
+        Assert.False(gc.buttonsObj!.ActiveSelf);
+
+        gc.Unpause();
+        gc.OnControllsUpdate();
+        Assert.Equal(BRXGameController.ControllerType.gyro, gc.ControlType);
+    }
 }
