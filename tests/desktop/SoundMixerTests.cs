@@ -167,4 +167,13 @@ public sealed class SoundMixerTests : IDisposable
         mixer.Render(o);
         Assert.All(o, v => Assert.True(float.IsFinite(v)));
     }
+
+    [Fact]
+    public void A_one_shot_at_pitch_0_takes_no_voice_and_leaves_room_for_the_others()
+    {
+        for (int i = 0; i < SoundMixer.MaxOneShots + 4; i++) mixer.PlayOneShot(Ramp(400), 1f, 0f);
+        Assert.Equal(0, mixer.ActiveVoices);
+        mixer.PlayOneShot(Ramp(4), 1f, 1f);
+        Assert.Equal(0.01f, Render(1)[0], 4);
+    }
 }

@@ -99,7 +99,8 @@ internal sealed class SoundMixer
     /// <summary>A one-shot sound; when every slot is busy the one nearest its end gives way.</summary>
     public void PlayOneShot(AudioClip clip, float volume, float pitch)
     {
-        if (clip.Samples.Length == 0) return;
+        // A voice at pitch 0 never reaches its end: it would hold its slot for ever and play nothing.
+        if (clip.Samples.Length == 0 || Sanitize(pitch, -8f, 8f) == 0f) return;
         Voice? slot = null;
         double bestLeft = double.MaxValue;
         foreach (var v in oneShots)

@@ -62,6 +62,12 @@ internal sealed class UiRenderer : IDisposable
                 : b.Hovered || (ShowFocus && ReferenceEquals(selected, o)) ? b.HighlightedColor
                 : b.NormalColor;
         }
+        else if (selectable is Toggle tg && tg.Enabled)
+        {
+            tint = !tg.Interactable || !n.Interactable ? tg.DisabledColor
+                : tg.Hovered || (ShowFocus && ReferenceEquals(selected, o)) ? tg.HighlightedColor
+                : EngineColor.White;
+        }
 
         switch (selectable)
         {
@@ -79,7 +85,7 @@ internal sealed class UiRenderer : IDisposable
 
         if (o.GetComponent<Text>() is { Enabled: true, Value.Length: > 0 } t)
         {
-            var c = Colors.Mul(t.Color, selectable is Button ? tint : EngineColor.White);
+            var c = Colors.Mul(t.Color, selectable is Button or Toggle ? tint : EngineColor.White);
             text.Draw(t.Value, rect, t.FontSize * n.Scale, t.Align, Colors.Rl(c, n.Alpha), t.Outline,
                 new RlColor((byte)15, (byte)18, (byte)30, (byte)(220 * n.Alpha * t.Color.A)));
         }

@@ -82,7 +82,8 @@ public sealed class AudioSource : Component
 
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip is null) return;
+        // At pitch 0 (a sound started while game time stands still) the clip would never advance: it is not played.
+        if (clip is null || Pitch == 0f || !float.IsFinite(Pitch)) return;
         E.Audio.oneShots.Add(new OneShot(this, clip, Volume * volumeScale, Pitch));
         E.Audio.Record(clip.Name);
     }

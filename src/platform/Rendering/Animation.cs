@@ -36,6 +36,11 @@ public sealed class AnimationClip
     public float Length;
     public bool Loop;
     public AnimationTrack[] Tracks = [];
+    /// <summary>
+    /// Operation sent by name to the animated object's components when a non-looping clip reaches its end, as an
+    /// event placed on the clip's last frame would (the splash reports its end this way). Null sends nothing.
+    /// </summary>
+    public string? EndEvent;
 
     public AnimationClip(string name, float length, bool loop = false)
     {
@@ -123,6 +128,13 @@ public sealed class Animation : Component
 
     public float ClipLength => (current ?? Clip)?.Length ?? 0f;
 
+    /// <summary>Moves the playing (or default) clip to time t and poses the objects there at once.</summary>
+    public void SetTime(float t)
+    {
+        time = float.IsFinite(t) ? Math.Max(0f, t) : 0f;
+        (current ?? Clip)?.Sample(gameObject, time);
+    }
+
     protected internal override void Update()
     {
         if (!IsPlaying || current is null) return;
@@ -131,9 +143,15 @@ public sealed class Animation : Component
         {
             current.Sample(gameObject, current.Length);
             IsPlaying = false;
+            ReportEnd(gameObject, current);
             return;
         }
         current.Sample(gameObject, time);
+    }
+
+    internal static void ReportEnd(GameObject o, AnimationClip clip)
+    {
+        if (clip.EndEvent is { Length: > 0 } op) o.SendMessage(op, null);
     }
 }
 
@@ -166,8 +184,11 @@ public sealed class Animator : Component
     protected internal override void Update()
     {
         if (CurrentState is null || !States.TryGetValue(CurrentState, out var clip)) return;
+        float before = StateTime;
         StateTime += Time.DeltaTime;
         clip.Sample(gameObject, StateTime);
+        // A state that plays once reports its end on the frame it gets there, once.
+        if (!clip.Loop && before < clip.Length && StateTime >= clip.Length) Animation.ReportEnd(gameObject, clip);
     }
 
     protected internal override void OnCloned(CloneMap map) => States = new Dictionary<string, AnimationClip>(States);

@@ -86,8 +86,9 @@ internal sealed class Lifecycle
                 c.enableCalled = false;
                 engine.SafeCall(c, static x => x.OnDisable());
             }
-            // Like the engine we imitate, an object switched off stops its timed sequences.
+            // Like the engine we imitate, an object switched off stops its timed sequences and loses its delayed calls.
             engine.Scheduler.StopAll(c);
+            engine.Scheduler.CancelInvoke(c, null);
         }
         Return(comps, nc);
         var kids = Rent(o.children, out int nk);

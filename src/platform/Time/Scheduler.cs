@@ -195,13 +195,22 @@ public sealed class Scheduler
         {
             var e = invokes[i];
             if (e.Cancelled) continue;
-            if (!e.Owner.Exists()) { e.Cancelled = true; continue; }
+            // A call belongs to its object: one destroyed or switched off (or about to be destroyed) loses it.
+            if (!Live(e.Owner)) { e.Cancelled = true; continue; }
             if (engine.Time.Time + Epsilon < e.Due) continue;
             if (e.Rate < 0f) e.Cancelled = true;
             else e.Due += Math.Max(e.Rate, 1e-4f);
             engine.SafeInvoke(e.Owner, e.Method!, null);
         }
         invokes.RemoveAll(static e => e.Cancelled);
+    }
+
+    static bool Live(Component c)
+    {
+        if (!c.Exists() || c.gameObjectField is not { } o || !o.ActiveInHierarchy) return false;
+        for (var p = o; p is not null; p = p.Parent)
+            if (p.destroyQueued) return false;
+        return true;
     }
 
     static readonly Dictionary<(Type, string), MethodInfo?> operations = new();

@@ -197,6 +197,7 @@ public sealed class UiSystem
                 b.OnRelease.Invoke();
                 if (ReferenceEquals(HitTest(p), b)) b.Click();
             }
+            else if (was.Exists() && was is Toggle t && ReferenceEquals(HitTest(p), t)) t.Click();
         }
 
         Navigate(input);
@@ -250,6 +251,7 @@ public sealed class UiSystem
         if (sel is not null && input.GetButtonDown("Submit"))
         {
             if (sel is Button b) b.Click();
+            else if (sel is Toggle t) t.Click();
             else if (sel is Dropdown d) { d.Expanded = true; openDropdown = d; }
         }
     }

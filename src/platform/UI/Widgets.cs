@@ -190,6 +190,52 @@ public sealed class Button : Selectable
     }
 }
 
+/// <summary>
+/// An on/off switch. A click (pointer or Submit) flips it; when <see cref="Graphic"/> and both pictures are given the
+/// picture follows the state. Its caption, when it has one, is the text widget of the child named "Text".
+/// </summary>
+public sealed class Toggle : Selectable
+{
+    bool isOn = true;
+    public Image? Graphic;
+    public Texture? OnTexture;
+    public Texture? OffTexture;
+    public readonly UiEvent<bool> OnValueChanged = new();
+    /// <summary>After every flip by a click, once the state has changed.</summary>
+    public readonly UiEvent OnClick = new();
+    public Color HighlightedColor = new(0.92f, 0.92f, 0.92f);
+    public Color DisabledColor = new(0.55f, 0.55f, 0.55f, 0.6f);
+
+    public bool IsOn
+    {
+        get => isOn;
+        set
+        {
+            if (value == isOn) return;
+            SetIsOnWithoutNotify(value);
+            OnValueChanged.Invoke(value);
+        }
+    }
+
+    /// <summary>Sets the state as scene data does: the picture follows, no change event.</summary>
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        isOn = value;
+        if (Graphic.Exists() && OnTexture is not null && OffTexture is not null) Graphic.Texture = value ? OnTexture : OffTexture;
+    }
+
+    /// <summary>The caption: the text widget of the child "Text", if there is one.</summary>
+    public Text? Label => gameObject.Find("Text")?.GetComponent<Text>();
+
+    /// <summary>As a click on the switch: only when interactable.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled) return;
+        IsOn = !IsOn;
+        OnClick.Invoke();
+    }
+}
+
 public sealed class Slider : Selectable
 {
     public float MinValue;
