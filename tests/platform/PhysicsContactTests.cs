@@ -284,7 +284,7 @@ public class PhysicsContactTests
                 f.Physics.Raycast(V(r, 50, r), -Vector3.UnitY, out _, 100f);
             }
             f.Physics.OverlapSphere(V(5, 0, 5), 3f, results);
-            f.Physics.Advance(0.02f);
+            f.Physics.Step();
         }
 
         for (int k = 0; k < 20; k++) Round(k);

@@ -56,20 +56,20 @@ internal sealed class FramePacer
     readonly double period;
     double frameStart = -1;
 
-    /// <summary>A long stall (a window drag, a debugger) counts as this much at most.</summary>
-    public const float MaxFrame = 0.25f;
-
     public FramePacer(int fps) => period = fps > 0 ? 1.0 / fps : 0;
 
     public double Now => clock.Elapsed.TotalSeconds;
 
-    /// <summary>Starts a frame; returns the time since the last one began (clamped), the frame time to step by.</summary>
+    /// <summary>
+    /// Starts a frame; returns the time since the last one began, the frame time to step by. A long stall is passed
+    /// on whole: the engine's clock caps it.
+    /// </summary>
     public float BeginFrame()
     {
         double now = Now;
         float dt = frameStart < 0 ? (float)(period > 0 ? period : 1.0 / 60) : (float)(now - frameStart);
         frameStart = now;
-        return Math.Clamp(dt, 0f, MaxFrame);
+        return Math.Max(0f, dt);
     }
 
     /// <summary>Seconds of work so far this frame.</summary>

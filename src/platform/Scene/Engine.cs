@@ -286,6 +286,7 @@ public sealed class Engine : IDisposable
         foreach (var r in roots.ToArray())
             if (!r.SurvivesSceneLoad) Lifecycle.DestroyNow(r);
         delayedDestroys.RemoveAll(d => d.target.IsDestroyed);
+        fixedTimeOwed = 0f;
         Physics.Reset();
         Ui.Reset();
         ActiveSceneName = name;
@@ -312,7 +313,13 @@ public sealed class Engine : IDisposable
 
     // ---------------- Frame loop ----------------
 
-    /// <summary>One frame: physics steps, frame updates, sequences, after-update calls, end of frame.</summary>
+    /// <summary>
+    /// One frame, in this order: the clock, starts, the fixed steps (fixed updates, then the physics step with its
+    /// contact reports, as many as game time owes), starts of what those made, UI input, updates, delayed calls and
+    /// timed sequences, after-updates, end-of-frame sequences, then the end of the frame (destroys, a scene load).
+    /// A long stall is capped once, by <see cref="GameTime.MaximumDeltaTime"/> as the clock takes the frame time;
+    /// everything after follows from the capped time, so the fixed steps need no cap of their own.
+    /// </summary>
     public void Step(float realDelta)
     {
         if (IsShutDown) return;
@@ -323,7 +330,15 @@ public sealed class Engine : IDisposable
         Audio.BeginFrame();
         Lifecycle.RunStarts();
 
-        Physics.Advance(Time.DeltaTime);
+        // Game time is paid out to physics in whole fixed steps; what is left over waits for the next frame.
+        float fixedStep = Time.FixedDeltaTime;
+        fixedTimeOwed += Time.DeltaTime;
+        while (fixedTimeOwed + 1e-6f >= fixedStep)
+        {
+            fixedTimeOwed -= fixedStep;
+            Lifecycle.RunUpdates(Lifecycle.fixedUpdaters, static c => c.FixedUpdate());
+            Physics.Step();
+        }
 
         Lifecycle.RunStarts();
         Ui.ProcessInput();
@@ -336,7 +351,8 @@ public sealed class Engine : IDisposable
         Time.EndFrame();
     }
 
-    internal void RunFixedUpdates() => Lifecycle.RunUpdates(Lifecycle.fixedUpdaters, static c => c.FixedUpdate());
+    /// <summary>Game time not yet run as fixed steps; a scene load clears it.</summary>
+    float fixedTimeOwed;
 
     void EndOfFrame()
     {

@@ -25,7 +25,10 @@ public sealed class GameTime
         set { if (float.IsFinite(value) && value > 0f) fixedDeltaTime = value; }
     }
 
-    /// <summary>A long stall counts as this much game time at most, so the world does not jump.</summary>
+    /// <summary>
+    /// The one cap on a long stall (a window drag, a debugger): a frame counts as this much time at most for game
+    /// time, and so for the fixed steps that follow it, so the world does not jump. Real time keeps all of it.
+    /// </summary>
     public float MaximumDeltaTime
     {
         get => maximumDeltaTime;

@@ -1,0 +1,249 @@
+using System.Numerics;
+
+namespace Brixel.Platform;
+
+/// <summary>
+/// Where the colliders are: a uniform grid on the ground plane (x, z) that lists each collider in every cell its
+/// bounds touch, so a query or the pair search only looks at a neighbourhood. Colliders too big for it (the ground,
+/// whole city blocks) sit in a list of their own that every query tests. The grid keeps placements only; shapes are
+/// computed by the colliders and kept on them.
+/// </summary>
+internal sealed class ColliderGrid
+{
+    /// <summary>Edge of a grid cell on x and z; a car is about one cell.</summary>
+    public const float CellSize = 4f;
+    /// <summary>Colliders covering more cells than this are kept out of the cells and tested by every query.</summary>
+    public const int LargeCellLimit = 256;
+    /// <summary>Bounds are padded so a point on a cell edge is found from either side.</summary>
+    const float Pad = 0.01f;
+
+    readonly Dictionary<long, List<Collider>> cells = new();
+    readonly Stack<List<Collider>> spareCells = new();
+    readonly List<Collider> large = new();
+    bool hasBounds;
+    int boundsX0, boundsZ0, boundsX1, boundsZ1;
+
+    /// <summary>Colliders too big for the cells.</summary>
+    public List<Collider> Large => large;
+
+    /// <summary>The colliders listed in a cell, or null for an empty one.</summary>
+    public List<Collider>? Cell(int x, int z) => cells.TryGetValue(Key(x, z), out var list) ? list : null;
+
+    public static int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -(1 << 28), 1 << 28);
+    static long Key(int x, int z) => ((long)x << 32) | (uint)z;
+
+    // ---------------- Placing ----------------
+
+    /// <summary>Lists <paramref name="c"/> where <paramref name="s"/> (finite) lies; nothing changes when it stays in its cells.</summary>
+    public void Place(Collider c, in WorldShape s)
+    {
+        int x0 = CellOf(s.Min.X - Pad), z0 = CellOf(s.Min.Z - Pad), x1 = CellOf(s.Max.X + Pad), z1 = CellOf(s.Max.Z + Pad);
+        bool big = (long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeCellLimit;
+        var want = big ? GridPlacement.Large : GridPlacement.Cells;
+        if (c.placement == want && (big || (c.cellX0 == x0 && c.cellZ0 == z0 && c.cellX1 == x1 && c.cellZ1 == z1))) return;
+        Remove(c);
+        c.cellX0 = x0; c.cellZ0 = z0; c.cellX1 = x1; c.cellZ1 = z1;
+        c.placement = want;
+        if (big) { large.Add(c); return; }
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                long key = Key(x, z);
+                if (!cells.TryGetValue(key, out var list))
+                {
+                    list = spareCells.Count > 0 ? spareCells.Pop() : new List<Collider>(4);
+                    cells.Add(key, list);
+                }
+                list.Add(c);
+            }
+        GrowBounds(x0, z0, x1, z1);
+    }
+
+    /// <summary>Takes <paramref name="c"/> out of the grid; it is left unplaced.</summary>
+    public void Remove(Collider c)
+    {
+        if (c.placement == GridPlacement.Cells)
+        {
+            for (int x = c.cellX0; x <= c.cellX1; x++)
+                for (int z = c.cellZ0; z <= c.cellZ1; z++)
+                {
+                    long key = Key(x, z);
+                    if (!cells.TryGetValue(key, out var list)) continue;
+                    list.Remove(c);
+                    if (list.Count == 0)
+                    {
+                        cells.Remove(key);
+                        spareCells.Push(list);
+                    }
+                }
+        }
+        else if (c.placement == GridPlacement.Large) large.Remove(c);
+        c.placement = GridPlacement.None;
+    }
+
+    void GrowBounds(int x0, int z0, int x1, int z1)
+    {
+        if (!hasBounds)
+        {
+            hasBounds = true;
+            boundsX0 = x0; boundsZ0 = z0; boundsX1 = x1; boundsZ1 = z1;
+            return;
+        }
+        boundsX0 = Math.Min(boundsX0, x0); boundsZ0 = Math.Min(boundsZ0, z0);
+        boundsX1 = Math.Max(boundsX1, x1); boundsZ1 = Math.Max(boundsZ1, z1);
+    }
+
+    /// <summary>
+    /// Shrinks the occupied area back to the cells in use. It only grows as colliders move, which keeps placing cheap;
+    /// a ray walk is clipped to it, so it is tightened once a physics step.
+    /// </summary>
+    public void RecomputeBounds()
+    {
+        hasBounds = false;
+        foreach (var key in cells.Keys)
+        {
+            int x = (int)(key >> 32), z = (int)key;
+            GrowBounds(x, z, x, z);
+        }
+    }
+
+    // ---------------- Walking under a ray ----------------
+
+    /// <summary>
+    /// Starts a walk over the cells under a unit ray, nearest first, within the occupied area. Returns false when the
+    /// ray never enters it.
+    /// </summary>
+    public bool BeginRay(Vector3 origin, Vector3 dir, float maxDistance, out RayWalk walk)
+    {
+        walk = default;
+        if (!hasBounds) return false;
+        float t0 = 0f, t1 = maxDistance;
+        if (!ClipSlab(origin.X, dir.X, boundsX0 * CellSize, (boundsX1 + 1) * CellSize, ref t0, ref t1)) return false;
+        if (!ClipSlab(origin.Z, dir.Z, boundsZ0 * CellSize, (boundsZ1 + 1) * CellSize, ref t0, ref t1)) return false;
+        walk = new RayWalk(this, origin, dir, t0, t1);
+        return true;
+    }
+
+    static bool ClipSlab(float o, float d, float min, float max, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f) return o >= min && o <= max;
+        float a = (min - o) / d, b = (max - o) / d;
+        if (a > b) (a, b) = (b, a);
+        if (a > t0) t0 = a;
+        if (b < t1) t1 = b;
+        return t0 <= t1;
+    }
+
+    /// <summary>The cells under a ray, one by one, stopping once the next cell lies beyond the best hit so far.</summary>
+    public struct RayWalk
+    {
+        /// <summary>Cells between the ray's entry and its end: more than there are colliders means a sparse world.</summary>
+        public readonly long CellCount;
+        readonly int endX, endZ, stepX, stepZ, minX, minZ, maxX, maxZ;
+        readonly float deltaX, deltaZ, t1;
+        int ix, iz;
+        float nextX, nextZ, cellEntry;
+        long visited;
+        bool done;
+
+        internal RayWalk(ColliderGrid g, Vector3 o, Vector3 d, float t0, float t1)
+        {
+            minX = g.boundsX0; minZ = g.boundsZ0; maxX = g.boundsX1; maxZ = g.boundsZ1;
+            this.t1 = t1;
+            var start = o + d * t0;
+            ix = Math.Clamp(CellOf(start.X), minX, maxX);
+            iz = Math.Clamp(CellOf(start.Z), minZ, maxZ);
+            endX = ix; endZ = iz;
+            if (float.IsFinite(t1))
+            {
+                var end = o + d * t1;
+                endX = Math.Clamp(CellOf(end.X), minX, maxX);
+                endZ = Math.Clamp(CellOf(end.Z), minZ, maxZ);
+            }
+            CellCount = (long)Math.Abs(endX - ix) + Math.Abs(endZ - iz) + 1;
+            stepX = d.X > 0f ? 1 : d.X < 0f ? -1 : 0;
+            stepZ = d.Z > 0f ? 1 : d.Z < 0f ? -1 : 0;
+            nextX = stepX == 0 ? float.PositiveInfinity : ((ix + (stepX > 0 ? 1 : 0)) * CellSize - o.X) / d.X;
+            nextZ = stepZ == 0 ? float.PositiveInfinity : ((iz + (stepZ > 0 ? 1 : 0)) * CellSize - o.Z) / d.Z;
+            deltaX = stepX == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(d.X);
+            deltaZ = stepZ == 0 ? float.PositiveInfinity : CellSize / MathF.Abs(d.Z);
+            cellEntry = t0;
+            visited = 0;
+            done = false;
+        }
+
+        /// <summary>The next cell under the ray, unless it starts beyond <paramref name="bestDistance"/>.</summary>
+        public bool Next(float bestDistance, out int x, out int z)
+        {
+            x = ix; z = iz;
+            // The walk is bounded even when rounding keeps it from landing on its end cell.
+            if (done || visited >= CellCount + 4 || cellEntry > bestDistance) { done = true; return false; }
+            visited++;
+            if (ix == endX && iz == endZ) { done = true; return true; }
+            if (nextX < nextZ) { cellEntry = nextX; ix += stepX; nextX += deltaX; }
+            else { cellEntry = nextZ; iz += stepZ; nextZ += deltaZ; }
+            if (cellEntry > t1 || ix < minX || ix > maxX || iz < minZ || iz > maxZ) done = true;
+            return true;
+        }
+    }
+
+    // ---------------- Pairs ----------------
+
+    /// <summary>
+    /// Every overlapping pair of placed colliders on different objects, lower id first, sorted by key.
+    /// <paramref name="all"/> lists every collider in the world, for testing the large ones against the rest.
+    /// </summary>
+    public void FindOverlaps(List<Collider> all, List<ColliderPair> into)
+    {
+        into.Clear();
+        foreach (var (key, list) in cells)
+        {
+            int cx = (int)(key >> 32), cz = (int)key;
+            for (int i = 0; i < list.Count; i++)
+            {
+                var a = list[i];
+                for (int j = i + 1; j < list.Count; j++)
+                {
+                    var b = list[j];
+                    // A pair sharing several cells is tested only in the first of them.
+                    if (Math.Max(a.cellX0, b.cellX0) != cx || Math.Max(a.cellZ0, b.cellZ0) != cz) continue;
+                    Consider(a, b, into);
+                }
+            }
+        }
+        for (int i = 0; i < large.Count; i++)
+        {
+            var a = large[i];
+            for (int j = i + 1; j < large.Count; j++) Consider(a, large[j], into);
+            for (int j = 0; j < all.Count; j++)
+                if (all[j].placement == GridPlacement.Cells) Consider(a, all[j], into);
+        }
+        into.Sort();
+    }
+
+    /// <summary>The same pairs found by testing every two colliders: the answer the grid must match.</summary>
+    public static void FindOverlapsBruteForce(List<Collider> all, List<ColliderPair> into)
+    {
+        into.Clear();
+        for (int i = 0; i < all.Count; i++)
+            for (int j = i + 1; j < all.Count; j++) Consider(all[i], all[j], into);
+        into.Sort();
+    }
+
+    static void Consider(Collider a, Collider b, List<ColliderPair> into)
+    {
+        if (a.placement is GridPlacement.Invalid or GridPlacement.None || b.placement is GridPlacement.Invalid or GridPlacement.None) return;
+        if (ReferenceEquals(a.gameObjectField, b.gameObjectField)) return;
+        if (!Narrow.BoundsOverlap(a.shape, b.shape) || !Narrow.Overlap(a.shape, b.shape)) return;
+        if (a.physicsId > b.physicsId) (a, b) = (b, a);
+        into.Add(new ColliderPair { Key = ((long)a.physicsId << 32) | (uint)b.physicsId, A = a, B = b });
+    }
+}
+
+/// <summary>Two touching colliders, lower id first; the key orders pairs and names their contact.</summary>
+internal struct ColliderPair : IComparable<ColliderPair>
+{
+    public long Key;
+    public Collider A, B;
+    public readonly int CompareTo(ColliderPair other) => Key.CompareTo(other.Key);
+}
