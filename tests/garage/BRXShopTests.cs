@@ -277,6 +277,25 @@ public sealed class BRXShopTests
     }
 
     [Fact]
+    public void Leaving_by_back_after_showing_another_owned_car_makes_the_next_run_drive_that_car()
+    {
+        using var g = new GarageScene(withController: true).Load();
+        g.Prefs.SetInt("carB(Clone)", 1);
+        g.Prefs.SetInt("tapInfo", 1);
+        g.Controller!.ShowNewUnlockCar();
+        g.Host.Step();
+
+        g.Shop.ChangeItem(1); // carB, owned: it becomes the stored selection
+        g.Shop.BackToMenu();
+        g.Controller.StartGame();
+        g.Host.Step();
+
+        Assert.Equal(1, g.Prefs.GetInt("CurrentCar"));
+        Assert.Equal("carB(Clone)", g.Controller.playerObject!.name);
+        Assert.Equal(1, g.Controller.myPlayerIndex);
+    }
+
+    [Fact]
     public void The_copy_spins_on_game_time_and_the_next_car_faces_the_same_way()
     {
         using var g = new GarageScene().Load();

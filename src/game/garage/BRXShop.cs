@@ -79,6 +79,22 @@ namespace Brixel.Types
         {
             if (shopCamera.Exists()) shopCamera.SetActive(false);
             RemoveCopy();
+            HandSelectionToController();
+        }
+
+        /// <summary>
+        /// However the garage is left (select, back, a reward), the next run drives the car the stored selection names:
+        /// showing an owned car stores it, so the controller must not keep the template it held before.
+        /// </summary>
+        void HandSelectionToController()
+        {
+            var controller = gameController.Exists() ? gameController : E.FindObjectOfType<BRXGameController>();
+            // During a run the controller's car is the live one; the garage only picks the next run's template.
+            if (!controller.Exists() || controller.gameStarted) return;
+            var list = Items;
+            int index = Prefs.GetInt(currentKey, 0);
+            if (index < 0 || index >= list.Length || list[index]?.itemIcon is not { } template || !template.Exists()) return;
+            if (template.GetComponent<BRXCar>() is { } car) controller.playerObject = car;
         }
 
         protected override void Start()
