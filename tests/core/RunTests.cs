@@ -133,6 +133,37 @@ public class RunTests
         Assert.Equal(25, g.Prefs.GetInt("Money"));
     }
 
+    [Theory]
+    [InlineData("cancel")]
+    [InlineData("pause, then main menu")]
+    [InlineData("pause, then restart")]
+    public void LeavingDuringTheDeathDelay_BanksTheRunOnce(string how)
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt("Money", 40);
+        prefs.SetInt("PlayHighScore", 10);
+        var (g, gc, copTemplate) = StartRun(prefs);
+        using var _ = g;
+        gc.CancelInvoke();
+        gc.score = 25;
+        Wreck(g, copTemplate, gc.playerObject!);
+        g.StepGameSeconds(0.5); // dying: the game-over screen has not banked anything yet
+        Assert.Equal(40, g.Prefs.GetInt("Money"));
+
+        switch (how)
+        {
+            case "cancel": g.E.Input.TapButton("Cancel"); break;
+            case "pause, then main menu": gc.Pause(true); g.Step(); g.ButtonNamed("MenuButton").Click(); break;
+            case "pause, then restart": gc.Pause(true); g.Step(); g.ButtonNamed("RestartButton").Click(); break;
+        }
+        g.Step(3);
+
+        Assert.NotSame(gc, g.Controller); // the scene was reloaded
+        Assert.Equal(65, g.Prefs.GetInt("Money"));
+        Assert.Equal(25, g.Prefs.GetInt("PlayHighScore"));
+        Assert.Equal("65", g.Controller.totalMoney!.Value);
+    }
+
     [Fact]
     public void ContinueInCityMode_OffsetsTheCar_KeepsTheScore_AndBanksItAgain()
     {

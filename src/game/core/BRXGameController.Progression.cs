@@ -39,7 +39,7 @@ public partial class BRXGameController
             if (statusBarText.Exists()) statusBarText.Value = PercentText(f);
             Prefs.SetFloat(statusBarKey, f);
         }
-        E.LoadScene(E.ActiveSceneName);
+        ReloadScene();
     }
 
     /// <summary>Picks the level-up reward: 100 cash or the next locked car, with even chances.</summary>

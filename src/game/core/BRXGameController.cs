@@ -34,6 +34,8 @@ public partial class BRXGameController : Component
     public GameObject? pauseCanvas;
     public GameObject? gameOverCanvas;
     public bool isGameOver;
+    // The score of the current death is in the cash; cleared at each death, so a continued run banks again.
+    bool runBanked;
     public AudioClip? soundGameOver;
     public string soundSourceTag = "GameController";
     public GameObject? soundSource;
@@ -275,6 +277,7 @@ public partial class BRXGameController : Component
         }
         SetActive(buttonsObj?.Parent, false);
         isGameOver = true;
+        runBanked = false;
         if (E.FindObjectOfType<BRXSpawnAroundObject>() is { } spawner) spawner.isSpawning = false;
         DeactiveMinMaPCanvas();
         yield return Wait.Seconds(delay);
@@ -285,19 +288,13 @@ public partial class BRXGameController : Component
         isRight = false;
         SetActive(pauseCanvas, false);
         SetActive(gameCanvas, false);
-        Prefs.SetInt(moneyKey, SaturatingAdd(Prefs.GetInt(moneyKey, 0), score));
+        BankRun();
         if (gameOverCanvas.Exists())
         {
             gameOverCanvas.SetActive(true);
             ShowFaceBookInterstitial();
             ShowYodoIABanner();
             if (currentScoreText.Exists()) currentScoreText.Value = score.ToString(CultureInfo.InvariantCulture);
-            if (score > highScore)
-            {
-                highScore = score;
-                Prefs.SetInt(HighScoreKey, highScore);
-                AddScoreToLeaderBoard(highScore);
-            }
             if (finalScoreText.Exists()) finalScoreText.Value = highScore.ToString(CultureInfo.InvariantCulture);
             if (soundSource.Exists() && soundGameOver is not null && soundSource.GetComponent<AudioSource>() is { } source)
             {
@@ -307,11 +304,35 @@ public partial class BRXGameController : Component
         }
     }
 
+    /// <summary>
+    /// Adds the run's score to the cash and keeps a new best score (only with a game-over screen, which shows it), once
+    /// per death: the game-over sequence does it after its delay, a reload during that delay does it first.
+    /// </summary>
+    void BankRun()
+    {
+        if (runBanked) return;
+        runBanked = true;
+        Prefs.SetInt(moneyKey, SaturatingAdd(Prefs.GetInt(moneyKey, 0), score));
+        if (gameOverCanvas.Exists() && score > highScore)
+        {
+            highScore = score;
+            Prefs.SetInt(HighScoreKey, highScore);
+            AddScoreToLeaderBoard(highScore);
+        }
+    }
+
     /// <summary>Cash never wraps round to a negative sum.</summary>
     static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>Reloads the play scene, which opens on the menu.</summary>
-    public void MainMenu() => E.LoadScene(E.ActiveSceneName);
+    public void MainMenu() => ReloadScene();
+
+    /// <summary>Every way out of the scene goes here, so a reload during the death delay still banks the run.</summary>
+    void ReloadScene()
+    {
+        if (isGameOver) BankRun();
+        E.LoadScene(E.ActiveSceneName);
+    }
 
     public void WantToQuit() => SetActive(quitDialogue, true);
 
