@@ -40,7 +40,7 @@ public sealed class ScoreTests
         // What the spawner does once the police outrun the player.
         gc.startDelay = 0.5f;
         gc.ResetInvokeScores();
-        g.StepGameSeconds(2.0);
+        g.StepGameSeconds(2.0 + 1.0 / 64); // the tick due at 2 s runs in the frame that starts then
         Assert.Equal(7, gc.score);
         Assert.Equal("7", ScoreLabel(g).Value);
     }
@@ -57,7 +57,7 @@ public sealed class ScoreTests
 
         gc.startDelay = 0.5f;
         gc.ResetInvokeScores();
-        g.StepGameSeconds(1.0);
+        g.StepGameSeconds(1.0 + 1.0 / 64);
         Assert.Equal(4, gc.score);
     }
 

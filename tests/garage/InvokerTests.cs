@@ -41,7 +41,7 @@ public sealed class InvokerTests : IDisposable
         Invoker.InvokeDelayed(() => order.Add("second"), 0.25f);
         Invoker.InvokeDelayed(() => order.Add("third"), 0.25f);
 
-        host.StepSeconds(0.25f);
+        host.Step(17); // asked for between frames: due in the frame that starts 0.25 s later, the 17th
         Assert.Equal(["first", "second", "third"], order);
 
         host.StepSeconds(0.25f);
@@ -74,7 +74,7 @@ public sealed class InvokerTests : IDisposable
         bool ran = false;
         Invoker.InvokeDelayed(() => ran = true, 2f);
 
-        host.Step(127);
+        host.Step(128);
         Assert.False(ran);
         Assert.Equal(Frame, Invoker.Instance.RealDeltaTime());
 
@@ -135,10 +135,34 @@ public sealed class InvokerTests : IDisposable
         paused.Step();
         bool late = false;
         Invoker.InvokeDelayed(() => late = true, 0.5f); // the clock moved: half a second from now
-        paused.Step(31);
+        paused.Step(32);
         Assert.False(late);
         paused.Step();
         Assert.True(late);
+    }
+
+    sealed class FirstFrameRequest : Component
+    {
+        public double RanAt = -1;
+        bool asked;
+
+        protected internal override void Update()
+        {
+            if (asked) return;
+            asked = true;
+            Invoker.InvokeDelayed(() => RanAt = Time.RealTime, 0.5f);
+        }
+    }
+
+    [Fact]
+    public void A_request_in_the_very_first_frame_runs_when_the_real_clock_reaches_its_delay()
+    {
+        using var fresh = new HeadlessHost(new EngineServices { Log = new MemoryLog() }, Frame);
+        var asker = fresh.Engine.CreateObject("asker").AddComponent<FirstFrameRequest>();
+
+        fresh.Step(40);
+
+        Assert.Equal(0.5, asker.RanAt);
     }
 
     [Fact]

@@ -10,6 +10,27 @@ public class GameTimeTests
         protected internal override void FixedUpdate() => Fixed++;
     }
 
+    sealed class ClockReader : Component
+    {
+        public readonly List<(double Time, double Real, float Delta)> Seen = new();
+        protected internal override void Update() => Seen.Add((Time.Time, Time.RealTime, Time.DeltaTime));
+    }
+
+    [Fact]
+    public void The_clocks_read_the_start_of_the_current_frame_and_zero_in_the_first()
+    {
+        using var w = new TestWorld();
+        var reader = w.E.CreateObject("reader").AddComponent<ClockReader>();
+        w.E.Time.TimeScale = 0.5f;
+
+        w.Step(3);
+
+        const double f = TestWorld.Frame;
+        Assert.Equal([(0.0, 0.0, 0.5f * TestWorld.Frame), (0.5 * f, f, 0.5f * TestWorld.Frame), (f, 2 * f, 0.5f * TestWorld.Frame)], reader.Seen);
+        Assert.Equal(1.5 * f, w.E.Time.Time); // between frames: the start of the next one
+        Assert.Equal(3 * f, w.E.Time.RealTime);
+    }
+
     [Theory]
     [InlineData(1f, 50)]
     [InlineData(0.5f, 25)]

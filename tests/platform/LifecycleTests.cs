@@ -231,7 +231,7 @@ public class LifecycleTests
         var o = w.E.CreateObject("o");
         w.E.Time.TimeScale = timeScale;
         w.E.Destroy(o, 1f);
-        w.Step(frames - 1);
+        w.Step(frames); // the frame that starts 1 s of game time later ends with it gone
         Assert.True(o.Exists());
         w.Step();
         Assert.False(o.Exists());

@@ -75,11 +75,11 @@ public class MessagingTests
         var car = w.E.CreateObject("car").AddComponent<Car>();
         w.Step();
         car.gameObject.SendMessage("GameOver", 1.25f);
-        w.Step(79);
+        w.Step(80);
         Assert.False(car.Over);
         w.Step();
         Assert.True(car.Over);
-        Assert.Equal(1.265625, car.OverAt); // sent at 1/64 s, over 1.25 s later
+        Assert.Equal(1.265625, car.OverAt); // sent at 1/64 s, over in the frame that starts 1.25 s later
     }
 
     [Fact]

@@ -95,7 +95,7 @@ public class SchedulerTests
     }
 
     [Theory]
-    [InlineData(1f, 32, 48)]   // started at 1/64 s: 0.5 s later is 33/64 s, frame index 32
+    [InlineData(1f, 32, 48)]   // started in the first frame, at 0 s: the frame that starts 0.5 s later is index 32
     [InlineData(0.5f, 64, 96)] // half speed: twice the frames
     public void Waiting_game_seconds_follows_the_time_scale(float scale, int halfFrame, int threeQuarterFrame)
     {
@@ -257,8 +257,8 @@ public class SchedulerTests
         r.Invoke("Other", 0.25f);
         r.InvokeRepeating("Tick", 0.5f, 0.25f);
         Assert.True(r.IsInvoking("Tick"));
-        w.Step(64); // one second: Other at 0.25, Tick at 0.5, 0.75, 1.0
-        Assert.Equal(["15:other", "31:tick", "47:tick", "63:tick"], Without(r.Notes, "late"));
+        w.Step(65); // asked for at 0 s: Other in the frame that starts at 0.25 s, Tick at 0.5, 0.75 and 1.0 s
+        Assert.Equal(["16:other", "32:tick", "48:tick", "64:tick"], Without(r.Notes, "late"));
         Assert.False(r.IsInvoking("Other"));
 
         w.E.Time.TimeScale = 0f;
@@ -279,7 +279,7 @@ public class SchedulerTests
         r.CancelInvoke("Tick");
         Assert.False(r.IsInvoking("Tick"));
         w.Step(64);
-        Assert.Equal(["31:other"], Without(r.Notes, "late"));
+        Assert.Equal(["32:other"], Without(r.Notes, "late"));
 
         r.InvokeRepeating("Tick", 0.25f, 0.25f);
         r.Invoke("Other", 0.25f);
@@ -297,7 +297,7 @@ public class SchedulerTests
         r.InvokeRepeating("Tick", 0.25f, 0.25f);
         r.Invoke("NoSuchThing", 0.1f);
         Assert.Contains(w.Log.Warnings, l => l.Contains("NoSuchThing"));
-        w.Step(16);
+        w.Step(17); // the frame that starts at 0.25 s
         Assert.Equal(1, r.Ticks);
         w.E.Destroy(r.gameObject);
         w.Step(64);

@@ -2,7 +2,9 @@ namespace Brixel.Platform;
 
 /// <summary>
 /// The engine's clocks. Game time is scaled and stops at time scale 0; real time is what the host's clock reports.
-/// Time only moves when the loop runs a frame, so a test that steps fixed frames is exact.
+/// Both read the time at the start of the current frame (0 throughout the very first one) and move on as the frame
+/// ends; the frame times are those of the current frame. Time only moves when the loop runs a frame, so a test that
+/// steps fixed frames is exact.
 /// </summary>
 public sealed class GameTime
 {
@@ -14,9 +16,9 @@ public sealed class GameTime
     public float DeltaTime { get; private set; }
     /// <summary>Unscaled duration of the current frame.</summary>
     public float UnscaledDeltaTime { get; private set; }
-    /// <summary>Scaled seconds since start.</summary>
+    /// <summary>Scaled seconds from start to the start of the current frame.</summary>
     public double Time { get; private set; }
-    /// <summary>Unscaled seconds since start.</summary>
+    /// <summary>Unscaled seconds from start to the start of the current frame.</summary>
     public double RealTime { get; private set; }
     /// <summary>Seconds of game time per physics step; a value that is not a positive number is ignored.</summary>
     public float FixedDeltaTime
@@ -47,10 +49,14 @@ public sealed class GameTime
     {
         if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
         UnscaledDeltaTime = realDelta;
-        RealTime += realDelta;
         DeltaTime = Math.Min(realDelta, maximumDeltaTime) * timeScale;
-        Time += DeltaTime;
     }
 
-    internal void EndFrame() => FrameCount++;
+    /// <summary>The clocks reach the end of this frame, which is the start of the next.</summary>
+    internal void EndFrame()
+    {
+        RealTime += UnscaledDeltaTime;
+        Time += DeltaTime;
+        FrameCount++;
+    }
 }
