@@ -20,6 +20,8 @@ public sealed class ScoreTests
 
     static Text ScoreLabel(GameHarness g) => g.Controller.scoreText!.GetComponent<Text>()!;
 
+    static UiNode LaidOut(GameHarness g, GameObject? o) => g.E.Ui.Layout().Single(n => n.Object == o);
+
     [Fact]
     public void The_timer_ticks_every_start_delay_stops_while_paused_and_ticks_twice_as_fast_after_the_reset()
     {
@@ -68,12 +70,20 @@ public sealed class ScoreTests
         var gc = g.Controller;
         var pop = gc.scoreText!.GetComponent<Animation>()!;
         pop.Stop();
+        var rest = LaidOut(g, gc.scoreText);
 
         gc.ChangeScore(-20);
         gc.ChangeScore(150);
         Assert.Equal(130, gc.score);
         Assert.Equal("130", ScoreLabel(g).Value);
         Assert.True(pop.IsPlaying);
+        // The pop shows on screen: the label is drawn larger about its centre for a moment, then settles.
+        g.Step(4);
+        var popped = LaidOut(g, gc.scoreText);
+        Assert.True(popped.Rect.W > rest.Rect.W * 1.15f && popped.Scale > rest.Scale * 1.15f, $"{popped.Rect} against {rest.Rect}");
+        Assert.Equal(rest.Rect.Center, popped.Rect.Center);
+        g.StepGameSeconds(0.3);
+        Assert.Equal(rest.Rect, LaidOut(g, gc.scoreText).Rect);
 
         g.E.Destroy(gc.playerObject!.gameObject);
         g.Step();

@@ -110,6 +110,57 @@ public class UiTests
         Assert.Equal(w.E.Ui.RectOf(strip), w.E.Ui.RectOf(inner));
     }
 
+    // A 200×100 panel centred on its pivot at (300, 200); a 40×20 child in its top-left corner, centred at (220, 160).
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f, 300f, 200f, 200f, 100f, 0f, 220f, 160f, 40f, 20f)]      // untouched
+    [InlineData(30f, -10f, 1f, 0f, 330f, 190f, 200f, 100f, 0f, 250f, 150f, 40f, 20f)]   // moved: the child goes along
+    [InlineData(0f, 0f, 1.5f, 0f, 300f, 200f, 300f, 150f, 0f, 180f, 140f, 60f, 30f)]    // popped about the pivot
+    [InlineData(0f, 0f, 1f, 90f, 300f, 200f, 200f, 100f, -90f, 260f, 280f, 40f, 20f)]   // turned anticlockwise: the corner goes to the bottom left
+    public void Local_position_scale_and_turn_move_an_object_and_its_children_about_its_pivot(
+        float dx, float dy, float scale, float turn,
+        float px, float py, float pw, float ph, float rotation, float cx, float cy, float cw, float ch)
+    {
+        using var world = new TestWorld();
+        var canvas = MakeCanvas(world.E, "hud");
+        var panel = Widget(world.E, canvas.gameObject, "panel", 300, 200, 200, 100);
+        panel.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+        var child = Widget(world.E, panel, "child", 0, 0, 40, 20);
+        panel.LocalPosition = new Vector3(dx, dy, 0f);
+        panel.LocalScale = new Vector3(scale, scale, 1f);
+        panel.LocalEulerAngles = new Vector3(0f, 0f, turn);
+
+        var nodes = world.E.Ui.Layout();
+        var p = nodes.Single(n => n.Object == panel);
+        var c = nodes.Single(n => n.Object == child);
+
+        AssertPlaced(p, px, py, pw, ph, rotation, scale);
+        AssertPlaced(c, cx, cy, cw, ch, rotation, scale);
+    }
+
+    static void AssertPlaced(UiNode n, float x, float y, float w, float h, float rotation, float scale)
+    {
+        Assert.Equal(x, n.Rect.Center.X, 2);
+        Assert.Equal(y, n.Rect.Center.Y, 2);
+        Assert.Equal(w, n.Rect.W, 2);
+        Assert.Equal(h, n.Rect.H, 2);
+        Assert.Equal(rotation, n.Rotation, 3);
+        Assert.Equal(scale, n.Scale, 4); // text grows with the pop
+    }
+
+    [Fact]
+    public void A_press_reaches_a_turned_button_only_on_its_turned_shape()
+    {
+        using var w = new TestWorld();
+        var canvas = MakeCanvas(w.E, "hud");
+        var log = new List<string>();
+        var bar = MakeButton(w.E, canvas.gameObject, "bar", 400, 300, log); // 100×40 from (400, 300)
+        bar.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+        bar.gameObject.LocalEulerAngles = new Vector3(0f, 0f, 90f); // now 40 wide and 100 high about (400, 300)
+
+        Assert.Same(bar, w.E.Ui.HitTest(new Vector2(400, 340)));
+        Assert.Null(w.E.Ui.HitTest(new Vector2(440, 300)));
+    }
+
     [Fact]
     public void Layout_skips_switched_off_objects_and_disabled_canvases_and_draws_higher_orders_last()
     {

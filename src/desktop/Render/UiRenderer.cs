@@ -41,7 +41,23 @@ internal sealed class UiRenderer : IDisposable
         openList = null;
         var nodes = engine.Ui.Layout();
         var selected = engine.Ui.Selected;
-        for (int i = 0; i < nodes.Count; i++) DrawNode(nodes[i], selected);
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            if (n.Rotation == 0f)
+            {
+                DrawNode(n, selected);
+                continue;
+            }
+            // A turned object: every shape of it goes through the turn about its centre.
+            var c = n.Rect.Center;
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(c.X, c.Y, 0f);
+            Rlgl.Rotatef(n.Rotation, 0f, 0f, 1f);
+            Rlgl.Translatef(-c.X, -c.Y, 0f);
+            DrawNode(n, selected);
+            Rlgl.PopMatrix();
+        }
         if (openList is not null) DrawOptions(engine.Ui, openList, openRect, openScale, openAlpha);
         DrawMinimap(scene, screen);
         Rlgl.EnableBackfaceCulling();

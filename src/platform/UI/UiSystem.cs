@@ -2,11 +2,28 @@ using System.Numerics;
 
 namespace Brixel.Platform;
 
-/// <summary>One laid-out UI object: its rectangle on screen in pixels and the alpha it inherits.</summary>
+/// <summary>
+/// One laid-out UI object: its rectangle on screen in pixels (before <see cref="Rotation"/>), the pixels per canvas
+/// unit it is drawn at (the canvas scale times its own and its parents' scale) and the alpha it inherits.
+/// </summary>
 public readonly record struct UiNode(GameObject Object, Canvas Canvas, RectF Rect, float Scale, float Alpha, bool Interactable, int Depth)
 {
     /// <summary>Takes pointer presses (and so hides what lies below), usable or not.</summary>
     public bool BlocksRaycasts { get; init; } = true;
+
+    /// <summary>Degrees clockwise on screen that the rectangle is turned about its centre.</summary>
+    public float Rotation { get; init; }
+
+    /// <summary>Whether a screen point lies on the (turned) rectangle.</summary>
+    public bool Contains(Vector2 p)
+    {
+        if (Rotation == 0f) return Rect.Contains(p);
+        var c = Rect.Center;
+        float a = -Rotation * MathF.PI / 180f;
+        float cos = MathF.Cos(a), sin = MathF.Sin(a);
+        var d = p - c;
+        return Rect.Contains(c + new Vector2(d.X * cos - d.Y * sin, d.X * sin + d.Y * cos));
+    }
 }
 
 /// <summary>
@@ -66,7 +83,7 @@ public sealed class UiSystem
         {
             float k = c.ScaleFor(screen);
             var full = new RectF(0, 0, screen.X / k, screen.Y / k);
-            Walk(c.gameObject, c, full, k, 1f, true, true, 0);
+            Walk(c.gameObject, c, full, Matrix3x2.Identity, k, 1f, true, true, 0);
         }
         return nodes;
     }
@@ -87,19 +104,56 @@ public sealed class UiSystem
         foreach (var ch in o.children) CollectCanvases(ch);
     }
 
-    void Walk(GameObject o, Canvas canvas, RectF parent, float k, float alpha, bool interactable, bool blocks, int depth)
+    /// <summary>
+    /// Lays out an object and its children. Rectangles resolve against the parent's untransformed rectangle; an
+    /// object's local position (canvas units, x right, y down like anchored positions), scale and turn about z
+    /// (positive anticlockwise, as in an editor) then move it about its pivot and carry over to its children, the way
+    /// pops and turning pictures expect. A canvas's own transform is its place in the world and is not used.
+    /// </summary>
+    void Walk(GameObject o, Canvas canvas, RectF parent, Matrix3x2 toCanvas, float k, float alpha, bool interactable, bool blocks, int depth)
     {
         if (o.destroyed || !o.ActiveSelf) return;
         if (depth > 0 && o.GetComponent<Canvas>() is { } inner && !inner.Enabled) return;
-        var rect = o.GetComponent<UiRect>() is { } r ? r.Resolve(parent) : parent;
+        var uiRect = o.GetComponent<UiRect>();
+        var rect = uiRect is not null ? uiRect.Resolve(parent) : parent;
         if (o.GetComponent<CanvasGroup>() is { } g)
         {
             alpha *= g.Alpha;
             blocks &= g.BlocksRaycasts;
             interactable &= g.Interactable && blocks;
         }
-        nodes.Add(new UiNode(o, canvas, rect.Scaled(k), k, alpha, interactable, depth) { BlocksRaycasts = blocks });
-        foreach (var ch in o.children) Walk(ch, canvas, rect, k, alpha, interactable, blocks, depth + 1);
+        if (depth > 0) toCanvas = LocalTransform(o, rect, uiRect?.Pivot ?? new Vector2(0.5f, 0.5f)) * toCanvas;
+        nodes.Add(Place(o, canvas, rect, toCanvas, k, alpha, interactable, depth, blocks));
+        foreach (var ch in o.children) Walk(ch, canvas, rect, toCanvas, k, alpha, interactable, blocks, depth + 1);
+    }
+
+    static Matrix3x2 LocalTransform(GameObject o, RectF rect, Vector2 pivot)
+    {
+        var position = o.LocalPosition;
+        var scale = o.LocalScale;
+        float turn = o.LocalEulerAngles.Z;
+        if (position.X == 0f && position.Y == 0f && scale.X == 1f && scale.Y == 1f && turn == 0f) return Matrix3x2.Identity;
+        var at = new Vector2(rect.X + rect.W * pivot.X, rect.Y + rect.H * pivot.Y);
+        // Screen y points down, so an anticlockwise turn is a negative angle here.
+        return Matrix3x2.CreateTranslation(-at)
+            * Matrix3x2.CreateScale(scale.X, scale.Y)
+            * Matrix3x2.CreateRotation(-turn * MathF.PI / 180f)
+            * Matrix3x2.CreateTranslation(at + new Vector2(position.X, position.Y));
+    }
+
+    static UiNode Place(GameObject o, Canvas canvas, RectF rect, in Matrix3x2 toCanvas, float k, float alpha, bool interactable, int depth, bool blocks)
+    {
+        if (toCanvas.IsIdentity)
+            return new UiNode(o, canvas, rect.Scaled(k), k, alpha, interactable, depth) { BlocksRaycasts = blocks };
+        var centre = Vector2.Transform(rect.Center, toCanvas);
+        var across = Vector2.TransformNormal(new Vector2(1f, 0f), toCanvas);
+        var down = Vector2.TransformNormal(new Vector2(0f, 1f), toCanvas);
+        float w = rect.W * across.Length(), h = rect.H * down.Length();
+        float rotation = across == Vector2.Zero ? 0f : MathF.Atan2(across.Y, across.X) * 180f / MathF.PI;
+        // Text and line widths follow the object's size: the mean of its two scales.
+        float size = MathF.Sqrt(MathF.Abs(toCanvas.GetDeterminant()));
+        var placed = new RectF(centre.X - w / 2f, centre.Y - h / 2f, w, h).Scaled(k);
+        return new UiNode(o, canvas, placed, k * size, alpha, interactable, depth) { BlocksRaycasts = blocks, Rotation = MathF.Abs(rotation) < 1e-4f ? 0f : rotation };
     }
 
     /// <summary>The screen rectangle of an object laid out this frame.</summary>
@@ -121,7 +175,7 @@ public sealed class UiSystem
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var n = list[i];
-            if (!n.Rect.Contains(point)) continue;
+            if (!n.Contains(point)) continue;
             var gr = n.Object.GetComponent<Graphic>();
             if (gr is null || !gr.RaycastTarget || !gr.Enabled || !n.BlocksRaycasts) continue;
             // A panel that is shown but not usable still covers what lies below it.
