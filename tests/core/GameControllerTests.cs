@@ -119,7 +119,17 @@ public class GameControllerTests
         Assert.False(gc.isPaused);
         gc.OnApplicationPause(true);
         Assert.True(gc.isPaused);
+        Assert.Equal(0f, g.E.Time.TimeScale);
         Assert.True(gc.pauseCanvas!.ActiveSelf);
+        Assert.False(gc.gameCanvas!.ActiveSelf);
+        // Not the player's pause: no interstitial is asked for; the player's own pause asks for one.
+        Assert.Equal(0, gc.interstitialRequests);
+
+        Press(g, "Cancel");
+        Assert.False(gc.isPaused);
+        Press(g, "Cancel");
+        Assert.True(gc.isPaused);
+        Assert.Equal(1, gc.interstitialRequests);
     }
 
     [Fact]

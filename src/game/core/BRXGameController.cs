@@ -245,7 +245,17 @@ public partial class BRXGameController : Component
     /// <summary>A window that loses focus mid-run pauses the game with its menu, so the player comes back to it.</summary>
     public void OnApplicationPause(bool paused)
     {
-        if (paused && gameStarted && startDelay <= 0f && !isGameOver && !isPaused) Pause(true);
+        // Deliberately not Pause(true): that is the player's pause, which also asks for an interstitial, and an ad
+        // must not greet a player who only switched windows. Same pause state and menu, no ad request.
+        if (paused && gameStarted && startDelay <= 0f && !isGameOver && !isPaused) PauseForFocusLoss();
+    }
+
+    void PauseForFocusLoss()
+    {
+        isPaused = true;
+        Time.TimeScale = 0f;
+        SetActive(pauseCanvas, true);
+        SetActive(gameCanvas, false);
     }
 
     /// <summary>The canvas group on the pause menu's child 1's child 0, which fades in.</summary>
@@ -395,8 +405,11 @@ public partial class BRXGameController : Component
     // The leaderboard posts the stored high score once after the first sign-in.
     void CheckForMaidenLeaderBoard() { }
 
-    // The ads manager's interstitial request, on pause and at game over.
-    void ShowFaceBookInterstitial() { }
+    // The ads manager's interstitial request, on the player's pause and at game over. Counted so the pause paths
+    // can be told apart.
+    void ShowFaceBookInterstitial() => interstitialRequests++;
+
+    internal int interstitialRequests;
 
     // The ads manager's medium-rectangle banner at game over.
     void ShowYodoIABanner() { }
