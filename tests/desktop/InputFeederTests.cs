@@ -45,7 +45,7 @@ public sealed class InputFeederTests : IDisposable
 
     [Theory]
     [InlineData(HostKey.PadA, "Submit")]
-    [InlineData(HostKey.PadStart, "Submit")]
+    [InlineData(HostKey.PadStart, "Cancel")]
     [InlineData(HostKey.PadB, "Cancel")]
     [InlineData(HostKey.PadBack, "Cancel")]
     public void Pad_buttons_reach_submit_and_cancel(HostKey k, string button)

@@ -86,11 +86,12 @@ internal sealed class InputFeeder
         SetKey(input, Key.Enter, enterHeld, enterPressed);
 
         SetButton(input, "Submit",
-            enterHeld || f.Any(HostKey.Space, HostKey.PadA) || f.Held[(int)HostKey.PadStart],
-            enterPressed || f.Pressed[(int)HostKey.Space] || f.Pressed[(int)HostKey.PadA] || f.Pressed[(int)HostKey.PadStart]);
+            enterHeld || f.Any(HostKey.Space, HostKey.PadA),
+            enterPressed || f.Pressed[(int)HostKey.Space] || f.Pressed[(int)HostKey.PadA]);
+        // Start pauses, as on every console; it is not also a Submit, or the pause menu's focused RESUME would undo it.
         SetButton(input, "Cancel",
-            f.Any(HostKey.Escape, HostKey.PadB) || f.Held[(int)HostKey.PadBack],
-            f.Pressed[(int)HostKey.Escape] || f.Pressed[(int)HostKey.PadB] || f.Pressed[(int)HostKey.PadBack]);
+            f.Any(HostKey.Escape, HostKey.PadB) || f.Any(HostKey.PadBack, HostKey.PadStart),
+            f.Pressed[(int)HostKey.Escape] || f.Pressed[(int)HostKey.PadB] || f.Pressed[(int)HostKey.PadBack] || f.Pressed[(int)HostKey.PadStart]);
 
         float h = Dir(f, HostKey.Right, HostKey.D, HostKey.PadRight) - Dir(f, HostKey.Left, HostKey.A, HostKey.PadLeft) + DeadZone(f.Stick.X);
         float v = Dir(f, HostKey.Up, HostKey.W, HostKey.PadUp) - Dir(f, HostKey.Down, HostKey.S, HostKey.PadDown) - DeadZone(f.Stick.Y);
@@ -123,7 +124,7 @@ internal sealed class InputFeeder
 
     static void SetKey(InputState input, Key key, bool held, bool pressed)
     {
-        if (pressed && (!held || input.GetKey(key)))
+        if (pressed)
         {
             // Down and up between frames, or up and down again: either way it went down this frame.
             input.SetKey(key, false);

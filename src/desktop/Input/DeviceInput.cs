@@ -45,6 +45,12 @@ internal static class DeviceInput
             f.Held[(int)key] = Raylib.IsKeyDown(rl) || (alt != KeyboardKey.Null && Raylib.IsKeyDown(alt));
             f.Pressed[(int)key] = Raylib.IsKeyPressed(rl) || (alt != KeyboardKey.Null && Raylib.IsKeyPressed(alt));
         }
+        // A key pressed and let go between two frames is gone from the key states, but stays in the press queue.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            foreach (var (key, rl, alt) in Keys)
+                if ((int)rl == k || (alt != KeyboardKey.Null && (int)alt == k)) f.Pressed[(int)key] = true;
+        }
         f.Alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
         if (Raylib.IsGamepadAvailable(0))

@@ -13,7 +13,12 @@ public enum Key { Escape, Enter, Space, Left, Right, Up, Down, A, D, F11 }
 /// </summary>
 public sealed class InputState
 {
-    sealed class Button { public bool Held, PrevHeld, Down, Up, Pressed; }
+    sealed class Button
+    {
+        public bool Held, PrevHeld, Down, Up, Pressed;
+        /// <summary>Was already down when the scene loaded: ignored until it has been let go.</summary>
+        public bool Stale;
+    }
     sealed class Axis { public float Raw, Smooth; }
 
     readonly Dictionary<string, Button> buttons = new();
@@ -41,10 +46,21 @@ public sealed class InputState
     public void SetPointer(bool held, Vector2 position) { Set(pointer, held); PointerPosition = position; }
 
     /// <summary>A press and release between two frames still counts as went-down this frame.</summary>
-    public void TapButton(string name) => ButtonOf(buttons, name).Pressed = true;
+    public void TapButton(string name)
+    {
+        var b = ButtonOf(buttons, name);
+        b.Pressed = true;
+        b.Stale = false;
+    }
 
     static void Set(Button b, bool held)
     {
+        if (!held && b.Stale)
+        {
+            // Let go at last: an ordinary key again, whose release belonged to the old screen.
+            b.Stale = false;
+            b.PrevHeld = false;
+        }
         if (held && !b.Held) b.Pressed = true;
         b.Held = held;
     }
@@ -53,15 +69,33 @@ public sealed class InputState
 
     public float GetAxisRaw(string name) => axes.TryGetValue(name, out var a) ? a.Raw : 0f;
     public float GetAxis(string name) => axes.TryGetValue(name, out var a) ? a.Smooth : 0f;
-    public bool GetButton(string name) => buttons.TryGetValue(name, out var b) && b.Held;
+    public bool GetButton(string name) => buttons.TryGetValue(name, out var b) && b.Held && !b.Stale;
     public bool GetButtonDown(string name) => buttons.TryGetValue(name, out var b) && b.Down;
-    public bool GetButtonUp(string name) => buttons.TryGetValue(name, out var b) && b.Up;
-    public bool GetKey(Key key) => keys.TryGetValue(key, out var b) && b.Held;
+    public bool GetButtonUp(string name) => buttons.TryGetValue(name, out var b) && b.Up && !b.Stale;
+    public bool GetKey(Key key) => keys.TryGetValue(key, out var b) && b.Held && !b.Stale;
     public bool GetKeyDown(Key key) => keys.TryGetValue(key, out var b) && b.Down;
-    public bool GetKeyUp(Key key) => keys.TryGetValue(key, out var b) && b.Up;
-    public bool PointerHeld => pointer.Held;
+    public bool GetKeyUp(Key key) => keys.TryGetValue(key, out var b) && b.Up && !b.Stale;
+    public bool PointerHeld => pointer.Held && !pointer.Stale;
     public bool PointerDown => pointer.Down;
-    public bool PointerUp => pointer.Up;
+    public bool PointerUp => pointer.Up && !pointer.Stale;
+
+    /// <summary>
+    /// A scene has loaded: whatever is held now belongs to the screen that is gone (the Escape that left the
+    /// game-over screen must not open the new menu's quit dialogue), so it counts only once released and pressed again.
+    /// </summary>
+    public void ForgetHeld()
+    {
+        foreach (var b in buttons.Values) Forget(b);
+        foreach (var b in keys.Values) Forget(b);
+        Forget(pointer);
+    }
+
+    static void Forget(Button b)
+    {
+        b.Down = false;
+        b.Pressed = false;
+        if (b.Held) b.Stale = true;
+    }
 
     internal void BeginFrame(float dt)
     {
@@ -79,7 +113,7 @@ public sealed class InputState
 
     static void Latch(Button b)
     {
-        b.Down = b.Pressed;
+        b.Down = b.Pressed && !b.Stale;
         b.Up = b.PrevHeld && !b.Held || (b.Pressed && !b.Held);
         b.Pressed = false;
         b.PrevHeld = b.Held;

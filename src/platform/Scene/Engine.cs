@@ -289,6 +289,7 @@ public sealed class Engine : IDisposable
         fixedTimeOwed = 0f;
         Physics.Reset();
         Ui.Reset();
+        Input.ForgetHeld();
         ActiveSceneName = name;
         BuildScene(name);
         // The load ends this frame, so what the new scene destroyed while waking (a second copy of a kept
