@@ -37,7 +37,7 @@ public static class Program
             }
         }
 
-        using var engine = new Engine(HostServices.Create(log));
+        using var engine = new Engine(HostServices.Create(log, options.Seed));
         GameSetup.Register(engine);
         Showcase.Register(engine);
         engine.Input.Platform = options.Mobile ? RuntimePlatform.MobileDevice : RuntimePlatform.Desktop;

@@ -20,6 +20,8 @@ internal sealed class HostOptions
     public int Fps = 60;
     public bool Msaa = true;
     public bool Mute;
+    /// <summary>Seed of the game's random draws; a scripted run with a seed plays the same road every time.</summary>
+    public int? Seed;
 
     public const string Usage = """
         Brixel Pursuit
@@ -38,7 +40,8 @@ internal sealed class HostOptions
           --stats              print frame times every few seconds and at exit
           --fps N              frame cap (default 60; 0 = uncapped)
           --no-msaa            no multisampling (faster on software GL)
-          --mute               no sound device
+          --mute               no sound device (also quiets the sound library on machines without one)
+          --seed N             fixed seed for the game's random draws (repeatable scripted runs)
           --help               this text
         """;
 
@@ -85,6 +88,7 @@ internal sealed class HostOptions
                 case "--fps": o.Fps = Int(o.Fps, 0, 1000); break;
                 case "--no-msaa": o.Msaa = false; break;
                 case "--mute": o.Mute = true; break;
+                case "--seed": o.Seed = Int(0, int.MinValue, int.MaxValue); break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: errors.Add($"unknown option '{a}'"); break;
             }

@@ -11,10 +11,10 @@ internal static class HostServices
     public static ILog CreateLog() => FileLog.ForUser(Paths);
 
     /// <summary>Stored preferences and the log for a desktop run.</summary>
-    public static EngineServices Create(ILog log) => new()
+    public static EngineServices Create(ILog log, int? seed = null) => new()
     {
         Prefs = FilePrefs.ForUser(Paths, log),
         Log = log,
-        Random = new SystemRandom(Environment.TickCount),
+        Random = new SystemRandom(seed ?? Environment.TickCount),
     };
 }

@@ -15,6 +15,7 @@ namespace Brixel.Desktop;
 /// click 640 360    # pointer down this frame, up the next; "50% 40%" is relative to the window
 /// move 100 200
 /// screenshot menu.png
+/// size 800 600     # resize the window (layout checks at other sizes)
 /// expect Player   # fail the run unless an active object has this tag
 /// quit
 /// </code>
@@ -24,7 +25,7 @@ namespace Brixel.Desktop;
 /// </summary>
 internal sealed partial class InputScript
 {
-    enum Op { WaitFrames, WaitSeconds, Press, Hold, Release, Click, Move, Screenshot, Expect, Quit }
+    enum Op { WaitFrames, WaitSeconds, Press, Hold, Release, Click, Move, Screenshot, Expect, Size, Quit }
 
     readonly record struct Step(Op Op, int Line, float A = 0f, float B = 0f, bool RelA = false, bool RelB = false, HostKey Key = default, string? Name = null);
 
@@ -47,6 +48,8 @@ internal sealed partial class InputScript
     public string? Screenshot { get; private set; }
     /// <summary>A tag that an active object must carry this frame, or null.</summary>
     public string? ExpectTag { get; private set; }
+    /// <summary>A window size the host should switch to this frame, or null.</summary>
+    public (int Width, int Height)? Resize { get; private set; }
     public int StepCount => steps.Count;
 
     public bool Held(HostKey k) => held[(int)k];
@@ -111,6 +114,14 @@ internal sealed partial class InputScript
                     return null;
                 }
                 return new Step(Op.Screenshot, line, Name: p[1]);
+            case "size" when args == 2:
+                if (!int.TryParse(p[1], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(p[2], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                    || w < 320 || h < 240 || w > 16384 || h > 16384)
+                {
+                    error = $"'{p[1]} {p[2]}' is not a window size (320x240 and up)";
+                    return null;
+                }
+                return new Step(Op.Size, line, w, h);
             case "expect" when args == 1:
                 return new Step(Op.Expect, line, Name: p[1]);
             case "quit" when args == 0:
@@ -139,6 +150,7 @@ internal sealed partial class InputScript
         Array.Clear(tapped);
         Screenshot = null;
         ExpectTag = null;
+        Resize = null;
         if (releasePointer)
         {
             // The second frame of a click: the pointer goes up, and nothing else happens this frame.
@@ -187,6 +199,9 @@ internal sealed partial class InputScript
                     return;
                 case Op.Expect:
                     ExpectTag = s.Name;
+                    return;
+                case Op.Size:
+                    Resize = ((int)s.A, (int)s.B);
                     return;
                 case Op.Quit:
                     QuitRequested = true;

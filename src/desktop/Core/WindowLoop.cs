@@ -58,6 +58,7 @@ internal static class WindowLoop
                     script.Advance(dt, screen);
                     frame.Merge(script);
                     if (script.QuitRequested) break;
+                    if (script.Resize is var (w, h)) Raylib.SetWindowSize(w, h);
                 }
                 if (frame.Pressed[(int)HostKey.F11] || (frame.Alt && frame.Pressed[(int)HostKey.Enter]))
                     Raylib.ToggleBorderlessWindowed();

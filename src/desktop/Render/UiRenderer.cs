@@ -41,9 +41,17 @@ internal sealed class UiRenderer : IDisposable
         openList = null;
         var nodes = engine.Ui.Layout();
         var selected = engine.Ui.Selected;
+        // The radar takes its place among the canvases: over the HUD, under the pause and game-over dimming.
+        int radarOrder = scene.MinimapCanvas?.SortOrder ?? int.MaxValue;
+        bool radarDrawn = false;
         for (int i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
+            if (!radarDrawn && n.Canvas.SortOrder > radarOrder)
+            {
+                DrawMinimap(scene, screen);
+                radarDrawn = true;
+            }
             if (n.Rotation == 0f)
             {
                 DrawNode(n, selected);
@@ -58,8 +66,8 @@ internal sealed class UiRenderer : IDisposable
             DrawNode(n, selected);
             Rlgl.PopMatrix();
         }
+        if (!radarDrawn) DrawMinimap(scene, screen);
         if (openList is not null) DrawOptions(engine.Ui, openList, openRect, openScale, openAlpha);
-        DrawMinimap(scene, screen);
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -265,15 +273,45 @@ internal sealed class UiRenderer : IDisposable
             // Radar y points ahead (up the screen).
             var p = centre + new Vector2(b.Position.X, -b.Position.Y) * (radius - dot);
             float s = dot * Math.Clamp(b.Size, 0.3f, 3f);
-            Raylib.DrawCircleV(p, s + 1.5f, new RlColor((byte)0, (byte)0, (byte)0, (byte)120));
-            Raylib.DrawCircleV(p, s, Colors.Rl(b.Color));
+            DrawBlip(b.Shape, p, s, Colors.Rl(b.Color));
             if (b.Pinned) Raylib.DrawRing(p, s + 1.5f, s + 3f, 0, 360, 16, Colors.Rl(b.Color, 0.7f));
         }
-        // The player: an arrow pointing ahead.
+        // The player: an arrow along its heading (up is the camera's view ahead).
         float a = radius * 0.13f;
         var pc = Colors.Rl(system.PlayerColor);
-        Raylib.DrawTriangle(centre + new Vector2(0, -a * 1.2f), centre + new Vector2(-a * 0.8f, a), centre + new Vector2(a * 0.8f, a), pc);
+        var fwd = new Vector2(system.PlayerDirection.X, -system.PlayerDirection.Y);
+        var side = new Vector2(-fwd.Y, fwd.X);
+        Raylib.DrawTriangle(centre + fwd * a * 1.2f, centre - fwd * a - side * a * 0.8f, centre - fwd * a + side * a * 0.8f, pc);
         Raylib.DrawRing(centre, radius - MathF.Max(2f, radius * 0.03f), radius, 0, 360, 64, Colors.Rl(canvas.RingColor));
+    }
+
+    static void DrawBlip(MinimapShape shape, Vector2 p, float s, RlColor c)
+    {
+        var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)120);
+        switch (shape)
+        {
+            case MinimapShape.Diamond:
+                Raylib.DrawPoly(p, 4, s * 1.45f + 1.5f, 0f, shadow);
+                Raylib.DrawPoly(p, 4, s * 1.45f, 0f, c);
+                break;
+            case MinimapShape.Square:
+                Raylib.DrawRectangleRec(new Rectangle(p.X - s - 1.5f, p.Y - s - 1.5f, 2 * s + 3f, 2 * s + 3f), shadow);
+                Raylib.DrawRectangleRec(new Rectangle(p.X - s, p.Y - s, 2 * s, 2 * s), c);
+                break;
+            case MinimapShape.Cross:
+            {
+                float w = s * 0.75f, l = s * 1.35f;
+                Raylib.DrawRectangleRec(new Rectangle(p.X - l - 1.5f, p.Y - w - 1.5f, 2 * l + 3f, 2 * w + 3f), shadow);
+                Raylib.DrawRectangleRec(new Rectangle(p.X - w - 1.5f, p.Y - l - 1.5f, 2 * w + 3f, 2 * l + 3f), shadow);
+                Raylib.DrawRectangleRec(new Rectangle(p.X - l, p.Y - w, 2 * l, 2 * w), c);
+                Raylib.DrawRectangleRec(new Rectangle(p.X - w, p.Y - l, 2 * w, 2 * l), c);
+                break;
+            }
+            default:
+                Raylib.DrawCircleV(p, s + 1.5f, shadow);
+                Raylib.DrawCircleV(p, s, c);
+                break;
+        }
     }
 
     public void Dispose()

@@ -45,6 +45,7 @@ public sealed class CountdownBanner : Component
     {
         var canvasObj = e.CreateObject("Banner", effect);
         var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         canvas.SortOrder = 22;
         var group = canvasObj.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;

@@ -224,6 +224,7 @@ public static class GarageData
         var root = e.CreateObject("Garage", parent);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortOrder = 10;
+        canvas.ScaleMode = CanvasScaleMode.Expand;
         UiRect.Stretch(root.AddComponent<UiRect>());
 
         var controls = Rect(e, "Controls", root, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);

@@ -13,6 +13,7 @@ public static class PickupData
     public sealed record Templates(GameObject[] Obstacles, GameObject[] Pickups, GameObject ObstacleHit, GameObject PickupEffect, GameObject HealEffect);
 
     public const string ObstacleTag = "obs";
+    public const string RepairKitName = "RepairKit";
 
     /// <summary>Score added by a coin, through the controller's "ChangeScore".</summary>
     public const float CoinScore = 100f;
@@ -49,7 +50,7 @@ public static class PickupData
         var pickups = new[]
         {
             Pickup(kit, "Coin", PrimitiveMesh.Cylinder, new Vector3(1.0f, 0.15f, 1.0f), Color.Rgb(255, 202, 40), "ChangeScore", CoinScore, coinBurst),
-            Pickup(kit, "RepairKit", PrimitiveMesh.Box, new Vector3(0.9f, 0.9f, 0.9f), Color.Rgb(67, 160, 71), "ChangeHealth", RepairHealth, healBurst),
+            Pickup(kit, RepairKitName, PrimitiveMesh.Box, new Vector3(0.9f, 0.9f, 0.9f), Color.Rgb(67, 160, 71), "ChangeHealth", RepairHealth, healBurst),
         };
         return new Templates(obstacles, pickups, hit, coinBurst, healBurst);
     }

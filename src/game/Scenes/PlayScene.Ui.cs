@@ -179,16 +179,27 @@ public static partial class PlayScene
         // ---------------- Game over ----------------
         var over = Screen(e, "GameOverCanvas", 40, dim: true);
         gc.gameOverCanvas = over;
-        var overCard = Dialogue(e, over, "Card", new(560, 500), "WRECKED!", Danger);
-        Label(e, overCard, "ScoreCaption", "SCORE", 26f, Top, new(-120, 110), new(200, 36), TextSoft);
-        gc.currentScoreText = Label(e, overCard, "CurrentScore", "0", 64f, Top, new(-120, 146), new(220, 80), Gold, outline: true);
-        Label(e, overCard, "BestCaption", "BEST", 26f, Top, new(120, 110), new(200, 36), TextSoft);
-        gc.finalScoreText = Label(e, overCard, "BestScore", "0", 64f, Top, new(120, 146), new(220, 80), Color.White, outline: true);
+        var overCard = Dialogue(e, over, "Card", new(560, 560), "WRECKED!", Danger);
+        Label(e, overCard, "ScoreCaption", "SCORE", 26f, Top, new(-120, 104), new(200, 36), TextSoft);
+        gc.currentScoreText = Label(e, overCard, "CurrentScore", "0", 64f, Top, new(-120, 140), new(220, 80), Gold, outline: true);
+        Label(e, overCard, "BestCaption", "BEST", 26f, Top, new(120, 104), new(200, 36), TextSoft);
+        gc.finalScoreText = Label(e, overCard, "BestScore", "0", 64f, Top, new(120, 140), new(220, 80), Color.White, outline: true);
+        var newBest = Panel(e, overCard, "NewBest", Top, new(120, 220), new(170, 34), Gold, 0.5f).gameObject;
+        Label(e, newBest, "Label", "NEW BEST!", 22f, Middle, Vector2.Zero, new(170, 34), Color.Rgb(40, 30, 0));
+        newBest.AddComponent<Animation>().Clip = PopClip("NewBestPop", 1.2f);
+        newBest.GetComponent<Animation>()!.PlayAutomatically = true;
+        newBest.SetActive(false);
+        gc.newBestMark = newBest;
+        // The run's score is what it adds to the cash.
+        var earned = Panel(e, overCard, "RunCash", Top, new(0, 268), new(300, 50), Color.Rgb(12, 16, 30), 0.5f).gameObject;
+        IconImage(e, earned, "Coin", Icon.Coin, new(0f, 0.5f), new(34, 0), 34f, Gold).gameObject.GetComponent<UiRect>()!.Pivot = Middle;
+        gc.runCashText = Label(e, earned, "Amount", "+0", 32f, new(0f, 0.5f), new(64, 0), new(220, 44), Gold, TextAlign.Left);
+        gc.runCashText.gameObject.GetComponent<UiRect>()!.Pivot = new(0f, 0.5f);
         // The rewarded video that brings the run back comes with the rewards layer.
-        var cont = MakeButton(e, overCard, "ContinueButton", "CONTINUE", Top, new(0, 252), new(360, 66), Accent, null, Icon.Video, 30f);
+        var cont = MakeButton(e, overCard, "ContinueButton", "CONTINUE", Top, new(0, 340), new(360, 66), Accent, null, Icon.Video, 30f);
         cont.Interactable = false;
-        var restart = MakeButton(e, overCard, "RestartButton", "RESTART", Top, new(-94, 340), new(172, 66), Go, gc.UpdateStatusBarBy10Percent, Icon.None, 28f);
-        MakeButton(e, overCard, "MenuButton", "MENU", Top, new(94, 340), new(172, 66), Muted, gc.MainMenu, Icon.Car, 26f);
+        var restart = MakeButton(e, overCard, "RestartButton", "RESTART", Top, new(-94, 424), new(172, 66), Go, gc.UpdateStatusBarBy10Percent, Icon.None, 28f);
+        MakeButton(e, overCard, "MenuButton", "MENU", Top, new(94, 424), new(172, 66), Muted, gc.MainMenu, Icon.Car, 26f);
         over.AddComponent<FocusOnEnable>().target = restart.gameObject;
         over.SetActive(false);
 

@@ -78,14 +78,24 @@ public static partial class PlayScene
 
         var empty = e.CreateObject("Empty");
 
-        // The radar in the HUD corner: police in red (pinned to the rim when far), obstacles grey, pickups gold.
+        // The radar in the HUD corner, turned as the camera sees the road: police in red (pinned to the rim when far),
+        // obstacles small grey squares, coins gold dots, repair kits green crosses. It sits over the HUD and under
+        // the pause and game-over dimming.
         var minimap = e.CreateObject("Minimap");
         var minimapCanvas = minimap.AddComponent<MinimapCanvas>();
+        minimapCanvas.SortOrder = 20;
+        minimapCanvas.Margin = new Vector2(24f, 110f);   // clear of the pause button above it
         var minimapSystem = minimap.AddComponent<MinimapSystem>();
         minimapSystem.Range = 60f;
+        minimapSystem.Heading = MinimapHeading.Camera;
         foreach (var cop in policeCars) Mark(cop, Color.Rgb(235, 60, 60), 1.2f, pinToEdge: true);
-        foreach (var o in world.Obstacles) Mark(o, Color.Rgb(170, 170, 180), 0.8f, pinToEdge: false);
-        foreach (var p in world.Pickups) Mark(p, Color.Rgb(255, 205, 40), 0.9f, pinToEdge: false);
+        foreach (var o in world.Obstacles) Mark(o, Color.Rgb(170, 170, 180), 0.7f, pinToEdge: false, MinimapShape.Square);
+        foreach (var p in world.Pickups)
+        {
+            bool repair = p.Name == PickupData.RepairKitName;
+            Mark(p, repair ? Color.Rgb(90, 230, 110) : Color.Rgb(255, 205, 40), 0.9f, pinToEdge: false,
+                repair ? MinimapShape.Cross : MinimapShape.Dot);
+        }
 
         // The road behind is never driven again: what the spawner placed there goes away after a while.
         foreach (var o in world.Obstacles.Concat(world.Pickups)) o.AddComponent<BRXRemoveAfterTime>().removeAfterTime = RoadsideLifetime;
@@ -132,9 +142,10 @@ public static partial class PlayScene
         BuildScreens(e, gc, garage);
     }
 
-    static void Mark(GameObject template, Color color, float size, bool pinToEdge)
+    static void Mark(GameObject template, Color color, float size, bool pinToEdge, MinimapShape shape = MinimapShape.Dot)
     {
         var m = template.AddComponent<MinimapMarker>();
+        m.Shape = shape;
         m.Color = color;
         m.Size = size;
         m.PinToEdge = pinToEdge;

@@ -31,6 +31,8 @@ public static class UiKit
         var o = e.CreateObject(name);
         var c = o.AddComponent<Canvas>();
         c.SortOrder = sortOrder;
+        // Every screen fits its 1280x720 layout into any window, so corners never run into each other.
+        c.ScaleMode = CanvasScaleMode.Expand;
         if (dim) o.AddComponent<Image>().Color = Dim;
         return o;
     }

@@ -305,6 +305,7 @@ public partial class BRXGameController : Component
             ShowFaceBookInterstitial();
             ShowYodoIABanner();
             if (currentScoreText.Exists()) currentScoreText.Value = score.ToString(CultureInfo.InvariantCulture);
+            ShowRunReward(runWasBest);
             if (finalScoreText.Exists()) finalScoreText.Value = highScore.ToString(CultureInfo.InvariantCulture);
             if (soundSource.Exists() && soundGameOver is not null && soundSource.GetComponent<AudioSource>() is { } source)
             {
@@ -322,13 +323,27 @@ public partial class BRXGameController : Component
     {
         if (runBanked) return;
         runBanked = true;
+        runWasBest = false;
         Prefs.SetInt(moneyKey, SaturatingAdd(Prefs.GetInt(moneyKey, 0), score));
         if (gameOverCanvas.Exists() && score > highScore)
         {
             highScore = score;
+            runWasBest = true;
             Prefs.SetInt(HighScoreKey, highScore);
             AddScoreToLeaderBoard(highScore);
         }
+    }
+
+    bool runWasBest;
+
+    /// <summary>The game-over card: what this run added to the cash, and a mark when it beat the best score.</summary>
+    public Text? runCashText;
+    public GameObject? newBestMark;
+
+    void ShowRunReward(bool newBest)
+    {
+        if (runCashText.Exists()) runCashText.Value = "+" + CashFormateSetter.Format(score.ToString(CultureInfo.InvariantCulture));
+        SetActive(newBestMark, newBest);
     }
 
     /// <summary>Cash never wraps round to a negative sum.</summary>

@@ -199,9 +199,9 @@ namespace Brixel.Types
         void ShowStats(BRXCar car)
         {
             var culture = CultureInfo.CurrentCulture;
-            SetStat("Speed", car.speed / speedMax, car.speed.ToString(culture));
-            SetStat("RotateSpeed", car.rotateSpeed / rotateSpeedMax, car.rotateSpeed.ToString(culture));
-            SetStat("Health", car.health / healthMax, car.health.ToString(culture));
+            SetStat("Speed", car.speed / speedMax, NumberText.General(car.speed, culture));
+            SetStat("RotateSpeed", car.rotateSpeed / rotateSpeedMax, NumberText.General(car.rotateSpeed, culture));
+            SetStat("Health", car.health / healthMax, NumberText.General(car.health, culture));
             SetStat("Damage", car.damage / damageMax, car.damage.ToString(culture));
         }
 

@@ -39,7 +39,7 @@ public partial class BRXCar
         {
             var display = gameController.healthCanvas;
             if (display.Find("Full")?.GetComponent<Image>() is { } full) full.FillAmount = health / healthMax;
-            if (display.Find("Text")?.GetComponent<Text>() is { } text) text.Value = health.ToString(CultureInfo.CurrentCulture);
+            if (display.Find("Text")?.GetComponent<Text>() is { } text) text.Value = NumberText.General(health);
             display.GetComponent<Animation>()?.Play();
         }
     }

@@ -4,6 +4,12 @@ namespace Brixel.Platform;
 
 public enum MinimapCorner { TopLeft, TopRight, BottomLeft, BottomRight }
 
+/// <summary>How a dot is drawn, so that kinds read apart at a glance and not by colour alone.</summary>
+public enum MinimapShape { Dot, Diamond, Square, Cross }
+
+/// <summary>What "up" on the radar is: the camera's view (which the player sees the world by) or the player's heading.</summary>
+public enum MinimapHeading { Camera, Player }
+
 /// <summary>
 /// The minimap overlay's canvas. The game only switches it (<see cref="Component.Enabled"/>); while it is enabled and
 /// the <see cref="MinimapSystem"/>'s object is active, the host draws a round radar in a corner of the screen.
@@ -17,11 +23,22 @@ public sealed class MinimapCanvas : Component
     public Vector2 Margin = new(24f, 96f);
     public Color Background = new(0.07f, 0.11f, 0.2f, 0.6f);
     public Color RingColor = new(1f, 1f, 1f, 0.85f);
+    /// <summary>Drawn among the canvases as one of this order: above the HUD, below the pause and game-over dimming.</summary>
+    public int SortOrder = 20;
+    /// <summary>The screen size its reference pixels are laid out for; it scales like a canvas that never overflows.</summary>
+    public Vector2 ReferenceResolution = new(1280, 720);
+
+    /// <summary>Reference pixels to screen pixels: the smaller of the two axes' ratios, so it fits tall and wide windows.</summary>
+    public float ScaleFor(Vector2 screen)
+    {
+        if (!(screen.X > 0f) || !(screen.Y > 0f) || !(ReferenceResolution.X > 0f) || !(ReferenceResolution.Y > 0f)) return 1f;
+        return MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
+    }
 
     /// <summary>Where the radar sits on a screen of this size: centre and radius in pixels.</summary>
     public (Vector2 Centre, float Radius) Place(Vector2 screen)
     {
-        float k = screen.Y > 0f ? screen.Y / 720f : 1f;
+        float k = ScaleFor(screen);
         float r = MathF.Max(8f, Size * 0.5f * k);
         float mx = Margin.X * k + r, my = Margin.Y * k + r;
         float x = Corner is MinimapCorner.TopLeft or MinimapCorner.BottomLeft ? mx : screen.X - mx;
@@ -38,18 +55,20 @@ public sealed class MinimapMarker : Component
     public float Size = 1f;
     /// <summary>Out of range, the dot stays on the radar's rim in its direction instead of vanishing.</summary>
     public bool PinToEdge;
+    public MinimapShape Shape;
 }
 
 /// <summary>A whole category shown on the minimap by tag, for objects without a marker of their own.</summary>
 [Serializable]
-public sealed record MinimapTrack(string Tag, Color Color, float Size = 1f, bool PinToEdge = false);
+public sealed record MinimapTrack(string Tag, Color Color, float Size = 1f, bool PinToEdge = false, MinimapShape Shape = MinimapShape.Dot);
 
 /// <summary>One dot on the radar. <see cref="Position"/> is in radar units: the unit disc, x right, y up (ahead).</summary>
-public readonly record struct MinimapBlip(Vector2 Position, Color Color, float Size, bool Pinned);
+public readonly record struct MinimapBlip(Vector2 Position, Color Color, float Size, bool Pinned, MinimapShape Shape = MinimapShape.Dot);
 
 /// <summary>
-/// The minimap's tracking: the object tagged <see cref="PlayerTag"/> sits at the centre with its heading up; marked
-/// and tracked objects within <see cref="Range"/> world units are placed around it.
+/// The minimap's tracking: the object tagged <see cref="PlayerTag"/> sits at the centre; marked and tracked objects
+/// within <see cref="Range"/> world units are placed around it. Up on the radar is the main camera's view ahead
+/// (so the radar agrees with the picture), or the player's heading.
 /// </summary>
 public sealed class MinimapSystem : Component
 {
@@ -58,6 +77,10 @@ public sealed class MinimapSystem : Component
     public float Range = 80f;
     public List<MinimapTrack> Tracks = new();
     public Color PlayerColor = Color.Rgb(80, 220, 255);
+    public MinimapHeading Heading = MinimapHeading.Camera;
+
+    /// <summary>The player's heading on the radar after the last <see cref="Collect"/>: a unit vector, y up (ahead).</summary>
+    public Vector2 PlayerDirection { get; private set; } = new(0f, 1f);
 
     /// <summary>The object at the centre, if there is one.</summary>
     public GameObject? FindPlayer() => Engine?.FindWithTag(PlayerTag);
@@ -97,6 +120,16 @@ public sealed class MinimapSystem : Component
         if (player is null || engine is null) return false;
         var centre = player.Position;
         var forward = player.Forward;
+        if (Heading == MinimapHeading.Camera)
+        {
+            // Without a camera the view is the world's own ahead, as a camera that never turns sees it.
+            var cam = engine.MainCameraObject;
+            forward = cam is not null ? cam.Forward : Vector3.UnitZ;
+            if (new Vector2(forward.X, forward.Z).LengthSquared() < 1e-8f && cam is not null) forward = cam.Up;
+        }
+        // The player's own arrow, in the radar's frame.
+        PlayerDirection = ToRadar(centre, forward, centre + player.Forward, 1f, true, out var dir, out _) && dir != Vector2.Zero
+            ? Vector2.Normalize(dir) : new Vector2(0f, 1f);
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], player, centre, forward, into);
         return true;
@@ -108,14 +141,14 @@ public sealed class MinimapSystem : Component
         if (!ReferenceEquals(o, player))
         {
             var m = o.GetComponent<MinimapMarker>();
-            if (m is not null && m.Enabled) Add(o, m.Color, m.Size, m.PinToEdge, centre, forward, into);
+            if (m is not null && m.Enabled) Add(o, m.Color, m.Size, m.PinToEdge, m.Shape, centre, forward, into);
             else if (m is null && Tracks is not null)
             {
                 for (int t = 0; t < Tracks.Count; t++)
                 {
                     var tr = Tracks[t];
                     if (tr is null || tr.Tag != o.Tag) continue;
-                    Add(o, tr.Color, tr.Size, tr.PinToEdge, centre, forward, into);
+                    Add(o, tr.Color, tr.Size, tr.PinToEdge, tr.Shape, centre, forward, into);
                     break;
                 }
             }
@@ -124,9 +157,9 @@ public sealed class MinimapSystem : Component
         for (int i = 0; i < ch.Count; i++) Walk(ch[i], player, centre, forward, into);
     }
 
-    void Add(GameObject o, Color color, float size, bool pin, Vector3 centre, Vector3 forward, List<MinimapBlip> into)
+    void Add(GameObject o, Color color, float size, bool pin, MinimapShape shape, Vector3 centre, Vector3 forward, List<MinimapBlip> into)
     {
         if (ToRadar(centre, forward, o.Position, Range, pin, out var p, out var pinned))
-            into.Add(new MinimapBlip(p, color, size, pinned));
+            into.Add(new MinimapBlip(p, color, size, pinned, shape));
     }
 }

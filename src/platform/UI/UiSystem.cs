@@ -164,9 +164,24 @@ public sealed class UiSystem
         return null;
     }
 
-    /// <summary>Rectangles of the open dropdown's options, in screen pixels, top to bottom.</summary>
-    public RectF OptionRect(Dropdown d, RectF dropdownRect, int i) =>
-        new(dropdownRect.X, dropdownRect.Y + dropdownRect.H * (i + 1), dropdownRect.W, dropdownRect.H);
+    /// <summary>
+    /// Rectangles of the open dropdown's options, in screen pixels, top to bottom. The list opens below the box, or
+    /// above it when it would run past the window's bottom edge (a dropdown at the foot of the menu), and is kept
+    /// inside the window when neither side has room.
+    /// </summary>
+    public RectF OptionRect(Dropdown d, RectF dropdownRect, int i)
+    {
+        int n = Math.Max(1, d.Options?.Count ?? 1);
+        float h = dropdownRect.H, listH = h * n;
+        float screenH = engine.Input.ScreenSize.Y;
+        float top = dropdownRect.Y + h;
+        if (top + listH > screenH)
+        {
+            top = dropdownRect.Y - listH;
+            if (top < 0f) top = Math.Max(0f, screenH - listH);
+        }
+        return new(dropdownRect.X, top + h * i, dropdownRect.W, h);
+    }
 
     /// <summary>The selectable that a press at this point would reach, or null (nothing, or a blocking picture).</summary>
     public Selectable? HitTest(Vector2 point)

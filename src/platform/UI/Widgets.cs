@@ -57,6 +57,14 @@ internal static class UiEvents
     }
 }
 
+public enum CanvasScaleMode
+{
+    /// <summary>Between the width's and the height's ratio, by <see cref="Canvas.MatchWidthOrHeight"/>.</summary>
+    MatchWidthOrHeight,
+    /// <summary>The smaller ratio: the reference layout always fits, on wide and on tall windows.</summary>
+    Expand,
+}
+
 /// <summary>
 /// A user-interface canvas. Its widgets are laid out in reference units and scaled to the window.
 /// The canvas draws when the component is enabled and its object active.
@@ -68,11 +76,14 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution = new(1280, 720);
     /// <summary>0 scales with the width, 1 with the height, 0.5 with both.</summary>
     public float MatchWidthOrHeight = 0.5f;
+    public CanvasScaleMode ScaleMode = CanvasScaleMode.MatchWidthOrHeight;
 
     public float ScaleFor(Vector2 screen)
     {
         float sw = screen.X / ReferenceResolution.X, sh = screen.Y / ReferenceResolution.Y;
-        if (sw <= 0 || sh <= 0) return 1f;
+        if (!(sw > 0) || !(sh > 0)) return 1f;
+        // The whole reference area stays on screen; the spare room goes to the anchors' margins.
+        if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(sw, sh);
         float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
         return MathF.Exp(MathF.Log(sw) * (1 - m) + MathF.Log(sh) * m);
     }
