@@ -88,6 +88,8 @@ public static class PickupData
         var model = kit.Shape(root, "Model", mesh, new Vector3(0f, 1f, 0f), size, TemplateKit.Emissive(name, colour, colour * 0.4f));
         // Stood on edge, so the coin shows its face to the driver.
         if (mesh == PrimitiveMesh.Cylinder) model.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        // Pickups turn on the spot, so they catch the eye among the obstacles.
+        model.AddComponent<Rotate>();
 
         var sphere = root.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;

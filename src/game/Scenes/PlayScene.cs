@@ -116,8 +116,8 @@ public static partial class PlayScene
             new() { spawnObjects = world.Obstacles, spawnRate = 2.5f, spawnObjectDistance = new Vector3(18, 32, 0) },
             new() { spawnObjects = policeCars, spawnRate = 5.5f, spawnObjectDistance = new Vector3(22, 32, 0) },
             new() { spawnObjects = world.Pickups, spawnRate = 5f, spawnObjectDistance = new Vector3(16, 30, 0) },
-            // City patches arrive with downloaded content; the slots wait for them.
-            new() { spawnObjects = new GameObject?[4], spawnRate = 5f, spawnObjectDistance = new Vector3(0, 0, 0) },
+            // City patches: checked often, so the next one is in place a moment after the last removed itself.
+            new() { spawnObjects = CityTemplates.Build(kit), spawnRate = CityPatchCheck, spawnObjectDistance = new Vector3(0, 0, 0) },
         ];
 
         gc.shopMenu = shop;
@@ -139,6 +139,9 @@ public static partial class PlayScene
         gc.navOverlayCanvas = minimapCanvas;
         gc.navOverlaySystem = minimapSystem;
 
+        CityTemplates.Helicopter(kit);
+        CityTemplates.Sweeper(e);
+
         BuildScreens(e, gc, garage);
     }
 
@@ -152,6 +155,7 @@ public static partial class PlayScene
     }
 
     const float RoadsideLifetime = 45f;
+    const float CityPatchCheck = 0.5f;
 
     // The ground is one large plane that travels with the car; its texture repeats every 10 units and slides
     // against the travel (offset = position × speed), so the surface seems fixed in the world.
