@@ -20,19 +20,32 @@ public static class Program
             return 2;
         }
 
+        ILog log = HostServices.CreateLog();
+        FatalErrors.Install(log);
+        if (!options.Headless && !StartupChecks.DisplayAvailable(Environment.GetEnvironmentVariable, out string displayProblem))
+        {
+            string message = StartupChecks.NoDisplayMessage(displayProblem);
+            log.Warn(message);
+            return 1;
+        }
+        // One game per save folder, before anything of the saved game is read.
+        using var saves = HostServices.LockSaves(log);
+        if (saves is { Result: SaveFolderLock.Outcome.HeldByAnother })
+        {
+            log.Warn(saves.RefusalMessage);
+            if (!options.Headless) NoticeWindow.Show("Already running", saves.RefusalMessage, 15f, options.ScreenshotDir, "already-running.png", log);
+            return 1;
+        }
+
         // The sounds are made in code; let that run while the window opens.
         _ = SoundBank.Prepare();
-        ILog log = HostServices.CreateLog();
         InputScript? script = null;
         if (options.Script is { } scriptPath)
         {
-            try
+            script = StartupChecks.ReadScript(scriptPath, log, out string? scriptError);
+            if (script is null)
             {
-                script = InputScript.Parse(File.ReadAllText(scriptPath), log);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                Console.Error.WriteLine($"cannot read the script '{scriptPath}': {ex.Message}");
+                Console.Error.WriteLine(scriptError);
                 return 2;
             }
         }

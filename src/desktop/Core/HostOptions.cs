@@ -22,6 +22,8 @@ internal sealed class HostOptions
     public bool Mute;
     /// <summary>Seed of the game's random draws; a scripted run with a seed plays the same road every time.</summary>
     public int? Seed;
+    /// <summary>A TrueType font for the UI instead of the system's.</summary>
+    public string? Font;
 
     public const string Usage = """
         Brixel Pursuit
@@ -42,6 +44,7 @@ internal sealed class HostOptions
           --no-msaa            no multisampling (faster on software GL)
           --mute               no sound device (also quiets the sound library on machines without one)
           --seed N             fixed seed for the game's random draws (repeatable scripted runs)
+          --font FILE          UI font (a TrueType file; the built-in font when it cannot be used)
           --help               this text
         """;
 
@@ -89,6 +92,7 @@ internal sealed class HostOptions
                 case "--no-msaa": o.Msaa = false; break;
                 case "--mute": o.Mute = true; break;
                 case "--seed": o.Seed = Int(0, int.MinValue, int.MaxValue); break;
+                case "--font": o.Font = Value() ?? o.Font; break;
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: errors.Add($"unknown option '{a}'"); break;
             }

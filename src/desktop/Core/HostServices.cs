@@ -10,10 +10,27 @@ internal static class HostServices
 
     public static ILog CreateLog() => FileLog.ForUser(Paths);
 
+    /// <summary>The lock of the save folder (null when there is no folder to save in).</summary>
+    public static SaveFolderLock? LockSaves(ILog log)
+    {
+        if (Paths.SavesUnavailable) return null;
+        var held = SaveFolderLock.Acquire(Paths.Config);
+        if (held.Result == SaveFolderLock.Outcome.Unavailable)
+            log.Warn($"Could not create the lock file '{held.FilePath}' ({held.Detail}); going on without it.");
+        return held;
+    }
+
+    static IPrefs OpenPrefs(ILog log)
+    {
+        if (!Paths.SavesUnavailable) return FilePrefs.ForUser(Paths, log);
+        log.Warn("There is no home folder to keep the saved game in; progress is kept in memory this session and not saved (a shared temporary folder is no place for it).");
+        return new MemoryPrefs();
+    }
+
     /// <summary>Stored preferences and the log for a desktop run.</summary>
     public static EngineServices Create(ILog log, int? seed = null) => new()
     {
-        Prefs = FilePrefs.ForUser(Paths, log),
+        Prefs = OpenPrefs(log),
         Log = log,
         Random = new SystemRandom(seed ?? Environment.TickCount),
     };

@@ -33,7 +33,7 @@ internal static class WindowLoop
         var reported = new HashSet<string>();
 
         using (var world = new WorldRenderer(log))
-        using (var ui = new UiRenderer(log))
+        using (var ui = new UiRenderer(log, options.Font))
         using (var audio = new AudioBackend(log, options.Mute))
         {
             engine.LoadSceneNow(scene);

@@ -35,25 +35,39 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     public string FontName { get; }
 
-    public TextRenderer(ILog log)
+    public TextRenderer(ILog log, string? chosenFont = null)
     {
-        string? path = null;
-        foreach (var c in Candidates) if (File.Exists(c)) { path = c; break; }
-        path ??= FindAnyBoldSans();
-        if (path is not null)
+        var tried = new List<string>();
+        if (chosenFont is not null) tried.Add(chosenFont);
+        foreach (var c in Candidates) if (File.Exists(c)) tried.Add(c);
+        if (FindAnyBoldSans() is { } any) tried.Add(any);
+        uint builtIn = Raylib.GetFontDefault().Texture.Id;
+        foreach (var path in tried.Distinct())
         {
-            var cps = Codepoints();
-            font = Raylib.LoadFontEx(path, BaseSize, cps, cps.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            // Checked first and loaded from the checked bytes: a damaged file never reaches the native parser.
+            byte[]? bytes = FontFile.Check(path, out string problem);
+            if (bytes is null)
             {
+                log.Warn($"font '{path}' not used: {problem}");
+                continue;
+            }
+            var cps = Codepoints();
+            var loaded = Raylib.LoadFontFromMemory(".ttf", bytes, BaseSize, cps, cps.Length);
+            // A failed load may hand back the built-in font, which is not ours to unload.
+            if (loaded.Texture.Id != 0 && loaded.Texture.Id != builtIn && loaded.GlyphCount > 0)
+            {
+                font = loaded;
                 own = true;
                 Raylib.GenTextureMipmaps(ref font.Texture);
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 FontName = Path.GetFileName(path);
+                log.Info($"font '{path}'");
                 return;
             }
+            if (loaded.Texture.Id != 0 && loaded.Texture.Id != builtIn) Raylib.UnloadFont(loaded);
+            log.Warn($"font '{path}' could not be loaded");
         }
-        log.Info("no TrueType font found under the system's font folders; using Raylib's built-in font");
+        log.Info("font: Raylib's built-in font (no usable TrueType font found)");
         font = Raylib.GetFontDefault();
         FontName = "built-in";
     }

@@ -26,9 +26,9 @@ internal sealed class UiRenderer : IDisposable
     static readonly RlColor Dark = new(20, 24, 38, 230);
     static readonly EngineColor Accent = EngineColor.Rgb(255, 176, 32);
 
-    public UiRenderer(ILog log)
+    public UiRenderer(ILog log, string? font = null)
     {
-        text = new TextRenderer(log);
+        text = new TextRenderer(log, font);
         textures = new TextureCache(log);
     }
 

@@ -14,6 +14,12 @@ public sealed class AppPaths
     public string Cache { get; }
     public string State { get; }
 
+    /// <summary>
+    /// True when there was no home folder and the settings folder would sit in the shared temp folder, where anyone
+    /// could plant or read files: the game then keeps its progress in memory instead of saving it there.
+    /// </summary>
+    public bool SavesUnavailable { get; private init; }
+
     public string PrefsFile => Path.Combine(Config, "prefs.json");
     public string LogFile => Path.Combine(State, "game.log");
 
@@ -42,11 +48,21 @@ public sealed class AppPaths
     /// <summary>The folders for a given environment, system and set of system folders.</summary>
     public static AppPaths Resolve(Func<string, string?> env, Host host, Func<Environment.SpecialFolder, string> systemFolder)
     {
+        var paths = ResolveFolders(env, host, systemFolder, out bool homeMissing);
+        string temp = Path.GetFullPath(Path.GetTempPath());
+        if (!homeMissing || !paths.Config.StartsWith(temp, StringComparison.Ordinal)) return paths;
+        return new AppPaths(paths.Config, paths.Data, paths.Cache, paths.State) { SavesUnavailable = true };
+    }
+
+    static AppPaths ResolveFolders(Func<string, string?> env, Host host, Func<Environment.SpecialFolder, string> systemFolder, out bool homeMissing)
+    {
         string Usable(string? path) => !string.IsNullOrEmpty(path) && Path.IsPathFullyQualified(path) ? path : "";
 
-        // Without a home folder there is nowhere sensible; the temp folder at least keeps the game running.
+        // Without a home folder there is nowhere sensible; the temp folder keeps the log and cache going, while the
+        // saves stay in memory (see SavesUnavailable).
         string home = Usable(systemFolder(Environment.SpecialFolder.UserProfile));
-        if (home.Length == 0) home = Path.GetTempPath();
+        homeMissing = home.Length == 0;
+        if (homeMissing) home = Path.GetTempPath();
 
         string Base(string variable, Func<string> fallback)
         {

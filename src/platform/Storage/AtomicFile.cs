@@ -18,24 +18,64 @@ public static class AtomicFile
     {
         string full = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(full) ?? throw new IOException($"'{full}' has no folder.");
-        Directory.CreateDirectory(folder);
+        SaveFolderLock.CreateOwnerOnlyFolder(folder);
 
         string? temp = Path.Combine(folder, Path.GetFileName(full) + "." + Convert.ToHexString(RandomNumberGenerator.GetBytes(4)) + TempSuffix);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        UnixFileMode mode = default;
+        if (!OperatingSystem.IsWindows())
+        {
+            // The new file keeps the old one's permission bits (a user who opened them up meant it); a first file
+            // is the owner's alone.
+            mode = ExistingMode(full) ?? (UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            options.UnixCreateMode = mode;
+        }
         try
         {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            // Without sharing: on Unix an exclusive lock on the temporary file, which tells a sweep of leftovers
+            // (in this process or another) that the file is being written.
+            var stream = new FileStream(temp, options);
+            try
             {
+                // The creation mode passed the umask; set the bits exactly.
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, mode);
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
+                if (!OperatingSystem.IsWindows())
+                {
+                    // Renamed while still open and locked, so it is never an unlocked leftover in between.
+                    File.Move(temp, full, overwrite: true);
+                    temp = null;
+                }
             }
-            File.Move(temp, full, overwrite: true);
-            temp = null;
+            finally
+            {
+                stream.Dispose();
+            }
+            if (temp != null)
+            {
+                File.Move(temp, full, overwrite: true);
+                temp = null;
+            }
             // The rename itself only survives a power cut once the folder's entry is on disk.
             SyncFolder(folder);
         }
         finally
         {
             if (temp != null) TryDelete(temp);
+        }
+    }
+
+    static UnixFileMode? ExistingMode(string path)
+    {
+        if (OperatingSystem.IsWindows()) return null;
+        try
+        {
+            return File.Exists(path) ? File.GetUnixFileMode(path) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 
@@ -51,7 +91,7 @@ public static class AtomicFile
         {
             foreach (string file in Directory.EnumerateFiles(folder, Path.GetFileName(full) + ".*" + TempSuffix))
             {
-                if (IsTempName(Path.GetFileName(file), Path.GetFileName(full)) && TryDelete(file)) removed++;
+                if (IsTempName(Path.GetFileName(file), Path.GetFileName(full)) && TryDeleteUnlocked(file)) removed++;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -71,6 +111,24 @@ public static class AtomicFile
             if (!char.IsAsciiHexDigitUpper(c) && !char.IsAsciiDigit(c)) return false;
         }
         return true;
+    }
+
+    /// <summary>Deletes a leftover only when no writer holds it: a live write in another process keeps its
+    /// temporary file locked until it is renamed.</summary>
+    static bool TryDeleteUnlocked(string file)
+    {
+        if (OperatingSystem.IsWindows()) return TryDelete(file);
+        try
+        {
+            using var probe = new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            // Deleted while our own lock is held, so a writer cannot take it back in between.
+            File.Delete(file);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     static bool TryDelete(string file)

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 
@@ -24,6 +23,12 @@ public sealed class FilePrefs : MemoryPrefs
 {
     public const string FormatName = "brixel-pursuit-prefs";
     public const int FormatVersion = 1;
+    /// <summary>A larger file is not the game's (the real one holds a few dozen short entries).</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
+    /// <summary>An entry nested deeper than this is skipped (a real one is two levels deep).</summary>
+    public const int MaxEntryDepth = 16;
+    /// <summary>Warnings about single bad entries per start; the rest are counted in one line.</summary>
+    public const int MaxEntryWarnings = 20;
 
     static readonly JsonWriterOptions WriterOptions = new()
     {
@@ -50,6 +55,10 @@ public sealed class FilePrefs : MemoryPrefs
     // A bad file that could not be moved aside must not be overwritten.
     bool badFileInPlace;
     bool writeFailing;
+    // Set at load when the file must not be written this session: one the user cannot read (overwriting it would
+    // lose what it holds) or something that is not a file and cannot be moved. Values then live in memory only.
+    bool memoryOnly;
+    int entryWarnings;
 
     public string FilePath { get; }
 
@@ -73,6 +82,7 @@ public sealed class FilePrefs : MemoryPrefs
 
     void Save(string key)
     {
+        if (memoryOnly) return;
         if (badFileInPlace)
         {
             if (!TrySetAside(out string? keptAs, out string? error))
@@ -164,23 +174,27 @@ public sealed class FilePrefs : MemoryPrefs
         int leftovers = AtomicFile.RemoveLeftovers(FilePath);
         if (leftovers > 0) log.Info($"Removed {leftovers} unfinished preference write(s) next to '{FilePath}'.");
 
-        byte[] bytes;
-        try
+        var read = OutsideFile.Read(FilePath, MaxFileBytes);
+        switch (read.Status)
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e)
-        {
-            // FileNotFound can still happen if the file goes between the check and the read: a fresh start.
-            if (e is FileNotFoundException) return;
-            SetAsideBadFile("it cannot be read: " + e.Message);
-            return;
+            case OutsideReadStatus.Missing:
+                return;
+            case OutsideReadStatus.Unreadable:
+                // Most likely permissions: the content may well be fine, so it is neither moved nor overwritten.
+                memoryOnly = true;
+                log.Warn($"Preferences file '{FilePath}' is there but {OutsideFile.Describe(read, MaxFileBytes)}; it is left untouched and nothing is saved this session. Starting with empty preferences.");
+                return;
+            case OutsideReadStatus.TooLarge:
+                SetAsideBadFile(OutsideFile.Describe(read, MaxFileBytes));
+                return;
+            case OutsideReadStatus.NotAFile:
+                SetAsideBadFile(OutsideFile.Describe(read, MaxFileBytes), memoryOnlyIfStuck: true);
+                return;
         }
 
         try
         {
-            ReadDocument(bytes);
+            ReadDocument(read.Bytes!);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
         {
@@ -188,54 +202,111 @@ public sealed class FilePrefs : MemoryPrefs
             unreadable.Clear();
             SetAsideBadFile(e.Message);
         }
+        if (entryWarnings > MaxEntryWarnings)
+            log.Warn($"Preferences file '{FilePath}': {entryWarnings - MaxEntryWarnings} more bad entries were skipped the same way (not listed).");
     }
+
+    static readonly JsonReaderOptions ScanOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        // The scan keeps no stack of its own, so depth costs nothing; single entries are limited below.
+        MaxDepth = (int)MaxFileBytes,
+    };
 
     void ReadDocument(byte[] bytes)
     {
-        ReadOnlyMemory<byte> json = bytes;
+        ReadOnlySpan<byte> json = bytes;
         // Editors on some systems add a byte-order mark, which the JSON reader refuses.
-        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
+        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
 
-        using var doc = JsonDocument.Parse(json, ReaderOptions);
-        var root = doc.RootElement;
-        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the document is not a JSON object");
-        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v) || v < 1)
-            throw new FormatException("it has no valid \"version\"");
-        // An older game must not rewrite, and so lose, what a newer one stored.
-        if (v > FormatVersion) throw new FormatException($"it was written in format version {v}, newer than {FormatVersion}");
-        if (!root.TryGetProperty("entries", out var entries) || entries.ValueKind != JsonValueKind.Object)
-            throw new FormatException("it has no \"entries\" object");
-
-        foreach (var property in entries.EnumerateObject())
+        // First the document as a whole: valid JSON, an object, a version we understand, an entries object.
+        var reader = new Utf8JsonReader(json, ScanOptions);
+        if (!reader.Read()) throw new FormatException("the file is empty");
+        if (reader.TokenType != JsonTokenType.StartObject) throw new FormatException("the document is not a JSON object");
+        int version = 0;
+        bool entriesFound = false;
+        int entriesStart = 0, entriesEnd = 0;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            string key;
+            bool isVersion = reader.ValueTextEquals("version"u8);
+            bool isEntries = reader.ValueTextEquals("entries"u8);
+            reader.Read();
+            if (isVersion) version = reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out int v) ? v : 0;
+            if (isEntries)
+            {
+                entriesFound = reader.TokenType == JsonTokenType.StartObject;
+                entriesStart = (int)reader.TokenStartIndex;
+            }
+            reader.Skip();
+            if (isEntries) entriesEnd = (int)reader.BytesConsumed;
+        }
+        // Anything after the root object is an error the reader reports here.
+        while (reader.Read()) { }
+        if (version < 1) throw new FormatException("it has no valid \"version\"");
+        // An older game must not rewrite, and so lose, what a newer one stored.
+        if (version > FormatVersion) throw new FormatException($"it was written in format version {version}, newer than {FormatVersion}");
+        if (!entriesFound) throw new FormatException("it has no \"entries\" object");
+
+        // Then entry by entry, so one odd entry costs only itself.
+        var entries = json[entriesStart..entriesEnd];
+        reader = new Utf8JsonReader(entries, ScanOptions);
+        reader.Read();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string? key;
             try
             {
-                key = property.Name;
+                key = reader.GetString();
             }
             catch (InvalidOperationException)
             {
-                log.Warn($"Preferences file '{FilePath}': skipped an entry whose name is not valid text.");
+                key = null;
+            }
+            reader.Read();
+            int start = (int)reader.TokenStartIndex;
+            int depth = 0;
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+            {
+                int baseDepth = reader.CurrentDepth;
+                do
+                {
+                    reader.Read();
+                    depth = Math.Max(depth, reader.CurrentDepth - baseDepth);
+                } while (reader.CurrentDepth > baseDepth);
+            }
+            byte[] raw = entries[start..(int)reader.BytesConsumed].ToArray();
+
+            if (key == null)
+            {
+                EntryWarning($"Preferences file '{FilePath}': skipped an entry whose name is not valid text.");
                 continue;
             }
-
             if (values.ContainsKey(key) || unreadable.ContainsKey(key))
             {
-                log.Warn($"Preferences file '{FilePath}': '{key}' appears more than once; the last one is used.");
+                EntryWarning($"Preferences file '{FilePath}': '{key}' appears more than once; the last one is used.");
                 values.Remove(key);
                 unreadable.Remove(key);
             }
 
-            object? value;
+            object? value = null;
             string problem;
-            try
+            if (depth > MaxEntryDepth)
             {
-                if (!TryReadEntry(property.Value, out value, out problem)) value = null;
+                problem = $"nested deeper than {MaxEntryDepth} levels";
             }
-            catch (InvalidOperationException)
+            else
             {
-                value = null;
-                problem = "its text is not valid";
+                try
+                {
+                    using var doc = JsonDocument.Parse(raw, ReaderOptions);
+                    if (!TryReadEntry(doc.RootElement, out value, out problem)) value = null;
+                }
+                catch (InvalidOperationException)
+                {
+                    value = null;
+                    problem = "its text is not valid";
+                }
             }
 
             if (value != null)
@@ -244,10 +315,16 @@ public sealed class FilePrefs : MemoryPrefs
             }
             else
             {
-                log.Warn($"Preferences file '{FilePath}': skipped entry '{key}' ({problem}); it reads as absent and is kept in the file until it is set again.");
-                unreadable[key] = JsonMarshal.GetRawUtf8Value(property.Value).ToArray();
+                EntryWarning($"Preferences file '{FilePath}': skipped entry '{Shorten(key)}' ({problem}); it reads as absent and is kept in the file until it is set again.");
+                unreadable[key] = raw;
             }
         }
+    }
+
+    // A file of thousands of bad entries must not flood the log at every start.
+    void EntryWarning(string message)
+    {
+        if (++entryWarnings <= MaxEntryWarnings) log.Warn(message);
     }
 
     static bool TryReadEntry(JsonElement entry, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? value, out string problem)
@@ -304,12 +381,18 @@ public sealed class FilePrefs : MemoryPrefs
 
     static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "...";
 
-    void SetAsideBadFile(string reason)
+    void SetAsideBadFile(string reason, bool memoryOnlyIfStuck = false)
     {
         if (TrySetAside(out string? keptAs, out string? error))
         {
             string kept = keptAs != null ? $"kept it as '{keptAs}'" : "it has since gone";
             log.Warn($"Preferences file '{FilePath}' is unreadable ({reason}); {kept} and starting with empty preferences.");
+        }
+        else if (memoryOnlyIfStuck)
+        {
+            // Nothing could be written over it anyway; saying so once beats a warning at every set.
+            memoryOnly = true;
+            log.Warn($"Preferences file '{FilePath}' is unreadable ({reason}) and could not be moved aside ({error}); the game runs on preferences in memory this session and saves nothing.");
         }
         else
         {
@@ -333,7 +416,8 @@ public sealed class FilePrefs : MemoryPrefs
             try
             {
                 // Without overwrite, so an earlier kept file can never be replaced.
-                File.Move(FilePath, target, overwrite: false);
+                if (Directory.Exists(FilePath)) Directory.Move(FilePath, target);
+                else File.Move(FilePath, target, overwrite: false);
                 keptAs = target;
                 return true;
             }

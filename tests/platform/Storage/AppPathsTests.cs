@@ -68,12 +68,16 @@ public sealed class AppPathsTests
     [Theory]
     [InlineData("")]
     [InlineData("relative/home")]
-    public void Without_a_usable_home_the_folders_go_under_the_temp_folder(string home)
+    public void Without_a_usable_home_the_folders_go_under_the_temp_folder_and_nothing_is_saved_there(string home)
     {
         var paths = Resolve(AppPaths.Host.Linux, null, home);
 
         Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), paths.Config);
         Assert.True(Path.IsPathFullyQualified(paths.State));
+        Assert.True(paths.SavesUnavailable);
+        Assert.False(Resolve(AppPaths.Host.Linux, null).SavesUnavailable);
+        // A settings folder named by the user is theirs to choose.
+        Assert.False(Resolve(AppPaths.Host.Linux, "XDG_CONFIG_HOME=/x/conf", home).SavesUnavailable);
     }
 
     [Fact]

@@ -318,6 +318,8 @@ public sealed class FilePrefsTests : IDisposable
         string path = Path.Combine(folder, "prefs.json");
         Directory.CreateDirectory(folder);
         new FilePrefs(path, log, clock).SetInt("Money", 10);
+        // Opened before the blocker appears: something already at the path at start is a different case, below.
+        var prefs = new FilePrefs(path, log, clock);
         Action unblock;
         switch (blocker)
         {
@@ -344,7 +346,6 @@ public sealed class FilePrefsTests : IDisposable
                 break;
         }
 
-        var prefs = new FilePrefs(path, log, clock);
         prefs.SetInt("Money", 20);
         prefs.SetString("City", "Unlocked");
 

@@ -1,0 +1,99 @@
+using System.Runtime.InteropServices;
+using Brixel.Platform;
+
+namespace Brixel.Desktop;
+
+/// <summary>
+/// What the host checks before it opens a window or reads the saved game: a display to open, one game per save folder,
+/// outside files (scripts, replays) that are what they claim. Nothing here touches the window library, so a check
+/// that fails ends the start cleanly instead of inside native code.
+/// </summary>
+internal static class StartupChecks
+{
+    /// <summary>A script is a few hundred short lines; anything this large is not one.</summary>
+    public const long MaxScriptBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Whether a window can be opened. On Linux the window library needs an X display (Wayland through XWayland), and
+    /// without one it ends the process in native code without a word; so the display is opened once here first.
+    /// </summary>
+    public static bool DisplayAvailable(Func<string, string?> env, out string problem)
+    {
+        problem = "";
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        string? display = env("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            problem = string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
+                ? "there is no display to open a window on (DISPLAY is not set)"
+                : "only a Wayland display is set; the game's window needs X11 or XWayland (DISPLAY is not set)";
+            return false;
+        }
+        try
+        {
+            IntPtr handle = XOpenDisplay(display);
+            if (handle == IntPtr.Zero)
+            {
+                problem = $"the display '{display}' cannot be opened";
+                return false;
+            }
+            XCloseDisplay(handle);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            problem = "the X11 client library (libX11.so.6) is not installed";
+            return false;
+        }
+    }
+
+    public static string NoDisplayMessage(string problem) =>
+        $"Brixel Pursuit cannot open its window: {problem}. Start it from a desktop session, or use --headless to run without a window.";
+
+    [DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string? name);
+
+    [DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
+    /// <summary>Reads a script file as outside input: a regular file within the cap, or null with the reason.</summary>
+    public static InputScript? ReadScript(string path, ILog log, out string? error)
+    {
+        var read = OutsideFile.Read(path, MaxScriptBytes);
+        if (read.Status != OutsideReadStatus.Read)
+        {
+            error = $"cannot read the script '{path}': {OutsideFile.Describe(read, MaxScriptBytes)}";
+            return null;
+        }
+        error = null;
+        return InputScript.Parse(OutsideFile.Text(read.Bytes!), log);
+    }
+}
+
+/// <summary>Every error that ends the process reaches the game's log with its stack, not only the terminal.</summary>
+internal static class FatalErrors
+{
+    static ILog? log;
+
+    public static void Install(ILog into)
+    {
+        if (log is null) AppDomain.CurrentDomain.UnhandledException += (_, e) => Report(e.ExceptionObject);
+        log = into;
+    }
+
+    public static void Report(object error)
+    {
+        string text = error is Exception ex ? $"{ex.GetType().FullName}: {ex.Message}\n{ex.StackTrace}{Inner(ex)}" : error?.ToString() ?? "unknown error";
+        try
+        {
+            (log ?? new ConsoleLog()).Warn("fatal error, the game ends: " + text);
+        }
+        catch (Exception)
+        {
+            // Nothing more to do on the way down.
+        }
+    }
+
+    static string Inner(Exception ex) =>
+        ex.InnerException is { } inner ? $"\n-- caused by {inner.GetType().FullName}: {inner.Message}\n{inner.StackTrace}" : "";
+}
