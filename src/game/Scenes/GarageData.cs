@@ -45,6 +45,10 @@ public static class GarageData
             { Extras = HyperKit }, 40000),
     ];
 
+    /// <summary>What the garage calls each car, in the order of <see cref="Cars"/>.</summary>
+    public static readonly string[] CarNames =
+        ["ROOKIE", "CRUISER", "RANCHER", "EXPLORER", "DUNE BUGGY", "MUSCLE", "SPORTSTER", "RALLY", "MONSTER", "FORMULA", "HYPERION"];
+
     /// <summary>The garage's items: one template per car ("car0" to "car10"); only the first is owned from the start.</summary>
     public static ShopItem[] BuildCarItems(TemplateKit kit)
     {
@@ -208,6 +212,7 @@ public static class GarageData
     // ---------------- The screen ----------------
 
     static readonly Color PanelColour = new(0.08f, 0.09f, 0.12f, 0.75f);
+    static readonly Color StatsPanelColour = new(0.08f, 0.09f, 0.12f, 0.93f);
     static readonly Color AccentColour = Color.Rgb(255, 193, 7);
     static readonly Color BarBackColour = new(1f, 1f, 1f, 0.15f);
 
@@ -244,6 +249,15 @@ public static class GarageData
         var price = Panel(e, "Price", controls, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(260f, 60f));
         Picture(e, "Coin", price, new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(40f, 40f), Icon.Coin, AccentColour);
         var priceText = Label(e, "Amount", price, new Vector2(0.5f, 0.5f), new Vector2(22f, 0f), new Vector2(190f, 52f), "", 34f);
+        // Beside the price of a car the player has (the price itself reads "0").
+        var owned = At(e, "Owned", controls, new Vector2(0.5f, 1f), new Vector2(206f, -150f), new Vector2(130f, 42f));
+        var ownedBack = owned.AddComponent<Image>();
+        ownedBack.Color = Color.Rgb(67, 160, 71);
+        ownedBack.Roundness = 0.5f;
+        ownedBack.RaycastTarget = false;
+        var ownedLabel = Label(e, "Label", owned, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 42f), "OWNED", 24f);
+        ownedLabel.Outline = true;
+        owned.SetActive(false);
 
         var select = MakeButton(e, "Select", controls, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(260f, 84f), BRXShop.OwnedLabel, Icon.None);
         select.GetComponent<Image>()!.Color = AccentColour;
@@ -251,8 +265,13 @@ public static class GarageData
         selectText.FontSize = 44f;
         selectText.Color = Color.Rgb(33, 33, 33);
 
-        var statsBase = Panel(e, "Base", root, new Vector2(0f, 1f), new Vector2(230f, -150f), new Vector2(400f, 230f));
-        var stats = Rect(e, "Stats", statsBase, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        // Nearly opaque, so the stats read over the turning car behind them.
+        var statsBase = Panel(e, "Base", root, new Vector2(0f, 1f), new Vector2(230f, -170f), new Vector2(400f, 276f));
+        statsBase.GetComponent<Image>()!.Color = StatsPanelColour;
+        var carName = Label(e, "CarName", statsBase, new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(370f, 44f), "", 32f);
+        carName.Color = AccentColour;
+        carName.Outline = true;
+        var stats = Rect(e, "Stats", statsBase, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, -50f));
         (string Child, string Caption, Color Colour)[] rows =
         [
             ("Speed", "SPEED", Color.Rgb(41, 182, 246)),
@@ -278,6 +297,14 @@ public static class GarageData
         shop.buttonText = selectText;
 
         back.OnClick.AddListener(shop.BackToMenu);
+
+        var display = root.AddComponent<GarageDisplay>();
+        display.shop = shop;
+        display.carName = carName;
+        display.carNames = CarNames;
+        display.ownedBadge = owned;
+        display.pricePanel = price.GetComponent<UiRect>();
+        display.priceText = priceText;
         return shop;
     }
 
@@ -368,21 +395,22 @@ public static class GarageData
 
     static void StatRow(Engine e, GameObject stats, string child, string caption, Color colour, float y)
     {
+        // Label 16..134, bar 146..296, value 302..356 of the 370-wide row: nothing touches.
         var row = Rect(e, child, stats, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, y - 20f), new Vector2(-30f, 44f));
-        var name = Label(e, "Label", row, new Vector2(0f, 0.5f), new Vector2(60f, 0f), new Vector2(120f, 40f), caption, 22f);
+        var name = Label(e, "Label", row, new Vector2(0f, 0.5f), new Vector2(75f, 0f), new Vector2(118f, 40f), caption, 21f);
         name.Align = TextAlign.Left;
-        var backBar = At(e, "Back", row, new Vector2(0.5f, 0.5f), new Vector2(20f, 0f), new Vector2(180f, 18f)).AddComponent<Image>();
+        var backBar = At(e, "Back", row, new Vector2(0.5f, 0.5f), new Vector2(36f, 0f), new Vector2(150f, 18f)).AddComponent<Image>();
         backBar.Color = BarBackColour;
         backBar.Roundness = 1f;
         backBar.RaycastTarget = false;
-        var full = At(e, "Full", row, new Vector2(0.5f, 0.5f), new Vector2(20f, 0f), new Vector2(180f, 18f)).AddComponent<Image>();
+        var full = At(e, "Full", row, new Vector2(0.5f, 0.5f), new Vector2(36f, 0f), new Vector2(150f, 18f)).AddComponent<Image>();
         full.Color = colour;
         full.Filled = true;
         full.FillMethod = FillMethod.Horizontal;
         full.FillAmount = 0f;
         full.Roundness = 1f;
         full.RaycastTarget = false;
-        var value = Label(e, "Text", row, new Vector2(1f, 0.5f), new Vector2(-30f, 0f), new Vector2(60f, 40f), "", 24f);
+        var value = Label(e, "Text", row, new Vector2(1f, 0.5f), new Vector2(-41f, 0f), new Vector2(54f, 40f), "", 24f);
         value.Align = TextAlign.Right;
     }
 }

@@ -49,6 +49,8 @@ namespace Brixel.Types
         public float healthMax;
         public float damageMax;
         public Text? buttonText;
+        /// <summary>Raised when a purchase is refused for want of cash, so the screen can show it.</summary>
+        public readonly UiEvent notEnoughCash = new();
 
         public const string OwnedLabel = "GO!";
         public const string LockedLabel = "buy";
@@ -281,6 +283,7 @@ namespace Brixel.Types
             if (moneyLeft < item.price)
             {
                 ShowMoney();
+                notEnoughCash.Invoke();
                 return;
             }
             var shown = currentIcon;
