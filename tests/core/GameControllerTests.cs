@@ -180,7 +180,7 @@ public class GameControllerTests
         prefs.SetInt("CurrentCar", 42);
         using var g = new GameHarness(prefs).LoadPlay();
         Assert.Same(g.Controller.shopMenu!.items[0].itemIcon, g.Controller.playerObject!.gameObject);
-        Assert.Contains(g.Log.Warnings, w => w.Contains("42"));
+        Assert.True(g.Log.Has("42"));
     }
 
     [Fact]

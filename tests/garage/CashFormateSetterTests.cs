@@ -41,7 +41,7 @@ public sealed class CashFormateSetterTests
         var formatter = host.Engine.CreateObject("Cash").AddComponent<CashFormateSetter>();
 
         Assert.Equal("", formatter.GetCashFormate(null));
-        Assert.Single(log.Warnings);
+        Assert.Single(log.Lines, l => l.Contains("missing", StringComparison.Ordinal));
     }
 
     [Fact]

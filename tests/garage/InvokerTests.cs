@@ -191,7 +191,7 @@ public sealed class InvokerTests : IDisposable
         host.Step();
 
         Assert.True(ran);
-        Assert.Single(log.Warnings);
+        Assert.Single(log.Lines, l => l.Contains("not a number", StringComparison.Ordinal));
         Assert.Empty(Invoker.Instance.invokeList);
     }
 }

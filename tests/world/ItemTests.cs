@@ -95,7 +95,7 @@ public sealed class ItemTests
         road.Host.Step(4);
 
         Assert.False(item.gameObject.Exists());
-        Assert.Contains(road.Log.Warnings, l => l.Contains("Nobody", StringComparison.Ordinal));
+        Assert.True(road.Log.Has("Nobody"));
     }
 }
 

@@ -77,7 +77,7 @@ public partial class BRXGameController
         renderer.SetMaterial(floors[0]);
         int r = Random.Range(0, 10);
         if (r < floorTexturesArray.Length) renderer.Material!.SetTexture(Material.MainTex, floorTexturesArray[r]);
-        else Log.Warn($"floor texture {r} is missing ({floorTexturesArray.Length} given); keeping the floor's own");
+        else Log.Info($"floor texture {r} is missing ({floorTexturesArray.Length} given); keeping the floor's own");
     }
 
     public void SetMinMapCanvas()

@@ -63,7 +63,7 @@ public partial class BRXGameController
         SetActive(newCarPanel, true);
         if (!bRXShop.Exists())
         {
-            Log.Warn("no garage for the new-car reward; nothing unlocked");
+            Log.Info("no garage for the new-car reward; nothing unlocked");
             return;
         }
         if (bRXShop.gameObject.ChildCount > 0) bRXShop.gameObject.GetChild(0).SetActive(false);

@@ -153,7 +153,7 @@ public partial class BRXGameController : Component
         }
         else
         {
-            Log.Warn("no car template for the run; it starts without a player car");
+            Log.Info("no car template for the run; it starts without a player car");
         }
         if (GetComponent<BRXSpawnAroundObject>() is { } spawner) spawner.isSpawning = true;
         if (readyGoEffect.Exists()) Instantiate(readyGoEffect);
@@ -392,7 +392,7 @@ public partial class BRXGameController : Component
     {
         int count = shopMenu.Exists() && shopMenu.items is not null ? shopMenu.items.Length : 0;
         if (index >= 0 && index < count) return index;
-        Log.Warn($"car index {index} is outside the garage (0..{count - 1}); using {fallback}");
+        Log.Info($"car index {index} is outside the garage (0..{count - 1}); using {fallback}");
         return fallback >= 0 && fallback < count ? fallback : 0;
     }
 

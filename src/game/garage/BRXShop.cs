@@ -103,7 +103,7 @@ namespace Brixel.Types
         {
             if (Items.Length == 0)
             {
-                Log.Warn($"garage '{name}' has no cars; it stays inert");
+                Log.Info($"garage '{name}' has no cars; it stays inert");
                 return;
             }
             Controller();
@@ -164,7 +164,7 @@ namespace Brixel.Types
             }
             else
             {
-                Log.Warn($"car template '{template.Name}' has no car component; its stats are not shown");
+                Log.Info($"car template '{template.Name}' has no car component; its stats are not shown");
                 ClearStats();
             }
             // Nor does it show the health bar it carries on the road.
@@ -246,7 +246,7 @@ namespace Brixel.Types
             if (list.Length == 0) return;
             if (currentItem < 0 || currentItem >= list.Length)
             {
-                Log.Warn($"garage index {currentItem} is outside 0..{list.Length - 1}; showing the car again first");
+                Log.Info($"garage index {currentItem} is outside 0..{list.Length - 1}; showing the car again first");
                 ChangeItem(0);
                 return;
             }
@@ -264,7 +264,7 @@ namespace Brixel.Types
                 var car = template.GetComponent<BRXCar>();
                 if (!controller.Exists() || car is null)
                 {
-                    Log.Warn(car is null
+                    Log.Info(car is null
                         ? $"car template '{template.Name}' has no car component; the run is not started"
                         : "no game controller in the scene; the run is not started");
                     return;

@@ -29,7 +29,7 @@ public sealed class CashFormateSetter : Component
     {
         if (val is null)
         {
-            Engine?.Log.Warn("cash text to format is missing; showing nothing");
+            Engine?.Log.Info("cash text to format is missing; showing nothing");
             return "";
         }
         // A length edited below the digits the short form needs leaves the text as it is.

@@ -47,7 +47,7 @@ public sealed class Invoker : Component
         var invoker = Instance;
         if (float.IsNaN(delay))
         {
-            engine.Log.Warn("delayed call asked for a delay that is not a number; running it next frame");
+            engine.Log.Info("delayed call asked for a delay that is not a number; running it next frame");
             delay = 0f;
         }
         var time = engine.Time;
@@ -75,7 +75,8 @@ public sealed class Invoker : Component
             try { item.func?.Invoke(); }
             catch (Exception ex)
             {
-                // A failing callback must not keep the rest of the schedule from running, nor run again.
+                // A failing callback must not keep the rest of the schedule from running, nor run again. A thrown
+                // exception is a fault, so it is a warning, as the engine reports a component that throws.
                 Log.Warn($"delayed call {item.func?.Method.Name} failed: {ex.GetType().Name}: {ex.Message}");
             }
             invokeListExecuted.Add(item);

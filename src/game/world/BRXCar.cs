@@ -208,6 +208,6 @@ public partial class BRXCar : Component
     {
         if (isCop) return;
         if (tireSmoke.Exists()) tireSmoke.Play();
-        else Log.Warn($"car '{name}' has no tyre smoke");
+        else Log.Info($"car '{name}' has no tyre smoke");
     }
 }

@@ -45,7 +45,7 @@ public class BRXItem : Component
         {
             var target = E.FindWithTag(functionTarget);
             if (target is not null) target.SendMessage(touchFunction, functionParameter);
-            else Log.Warn($"pickup '{name}' found no object tagged '{functionTarget}' for '{touchFunction}'");
+            else Log.Info($"pickup '{name}' found no object tagged '{functionTarget}' for '{touchFunction}'");
         }
         if (pickupEffect.Exists()) Instantiate(pickupEffect, Position, Rotation);
         Destroy(gameObject);

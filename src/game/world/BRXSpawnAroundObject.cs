@@ -53,7 +53,7 @@ public class BRXSpawnAroundObject : Component
         {
             spawnAroundObject = tagged;
             spawnAroundFrontObject = tagged.ChildCount > 1 ? tagged.GetChild(1) : null;
-            if (spawnAroundFrontObject is null) Log.Warn($"'{tagged.Name}' has no front point (child 1); spawning around it");
+            if (spawnAroundFrontObject is null) Log.Info($"'{tagged.Name}' has no front point (child 1); spawning around it");
         }
         if (!isSpawning) return;
 
