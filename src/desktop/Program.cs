@@ -50,7 +50,8 @@ public static class Program
             }
         }
 
-        using var engine = new Engine(HostServices.Create(log, options.Seed));
+        using var engine = new Engine(HostServices.Create(log, options));
+        HostServices.Attach(engine);
         GameSetup.Register(engine);
         Showcase.Register(engine);
         engine.Input.Platform = options.Mobile ? RuntimePlatform.MobileDevice : RuntimePlatform.Desktop;

@@ -27,15 +27,25 @@ public sealed class GameHarness : IDisposable
     public readonly HeadlessHost Host;
     public Engine E => Host.Engine;
 
-    public GameHarness(MemoryPrefs? prefs = null)
+    public readonly FixedClock Clock;
+    public readonly NullDevice Device;
+
+    /// <summary>The game with an optional ad network (none: ads stay off) and device (none: offline).</summary>
+    public GameHarness(MemoryPrefs? prefs = null, IAdNetwork? ads = null, NullDevice? device = null, FixedClock? clock = null)
     {
         Prefs = prefs ?? new MemoryPrefs();
+        Clock = clock ?? new FixedClock(new DateTime(2024, 5, 1, 12, 0, 0));
+        Device = device ?? new NullDevice();
+        var services = new PlatformServices();
+        if (ads is not null) services.Add(ads);
         Host = new HeadlessHost(new EngineServices
         {
             Prefs = Prefs,
             Random = Random,
             Log = Log,
-            Clock = new FixedClock(new DateTime(2024, 5, 1, 12, 0, 0)),
+            Clock = Clock,
+            Device = Device,
+            Services = services,
         }, 1f / 64f);
     }
 

@@ -31,6 +31,7 @@ internal static class HeadlessLoop
             long stepStart = GC.GetAllocatedBytesForCurrentThread();
             engine.Step(dt);
             long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepStart;
+            if (script?.WaitingFor is { } wanted && engine.Find(wanted).Exists()) script.Found();
             // The same scene walk the window does, so the figures include it.
             collector.Collect(engine, WorldRenderer.ViewOf(WorldRenderer.MainCamera(engine), engine.Input.ScreenSize));
             float work = pacer.EndWork();

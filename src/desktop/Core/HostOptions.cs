@@ -24,6 +24,10 @@ internal sealed class HostOptions
     public int? Seed;
     /// <summary>A TrueType font for the UI instead of the system's.</summary>
     public string? Font;
+    /// <summary>The device reports no internet connection.</summary>
+    public bool Offline;
+    /// <summary>Failure switches of the local ad network.</summary>
+    public string Ads = "none";
 
     public const string Usage = """
         Brixel Pursuit
@@ -45,6 +49,9 @@ internal sealed class HostOptions
           --mute               no sound device (also quiets the sound library on machines without one)
           --seed N             fixed seed for the game's random draws (repeatable scripted runs)
           --font FILE          UI font (a TrueType file; the built-in font when it cannot be used)
+          --offline            behave as if there were no internet connection
+          --ads LIST           failures of the local ad network, comma-separated: none (default),
+                               fail-init, no-fill, errors, slow-fill
           --help               this text
         """;
 
@@ -93,6 +100,15 @@ internal sealed class HostOptions
                 case "--mute": o.Mute = true; break;
                 case "--seed": o.Seed = Int(0, int.MinValue, int.MaxValue); break;
                 case "--font": o.Font = Value() ?? o.Font; break;
+                case "--offline": o.Offline = true; break;
+                case "--ads":
+                {
+                    var v = Value();
+                    if (v is null) break;
+                    Brixel.Platform.LocalAdOptions.Parse(v, errors);
+                    o.Ads = v;
+                    break;
+                }
                 case "--help" or "-h" or "-?": o.Help = true; break;
                 default: errors.Add($"unknown option '{a}'"); break;
             }

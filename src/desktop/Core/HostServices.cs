@@ -27,11 +27,28 @@ internal static class HostServices
         return new MemoryPrefs();
     }
 
-    /// <summary>Stored preferences and the log for a desktop run.</summary>
-    public static EngineServices Create(ILog log, int? seed = null) => new()
+    /// <summary>Stored preferences, the log, the device and the local ad network for a desktop run.</summary>
+    public static EngineServices Create(ILog log, HostOptions? options = null)
     {
-        Prefs = OpenPrefs(log),
-        Log = log,
-        Random = new SystemRandom(seed ?? Environment.TickCount),
-    };
+        options ??= new HostOptions();
+        var services = new PlatformServices();
+        var adOptions = LocalAdOptions.Parse(options.Ads, new List<string>());
+        // Without a home folder the privacy answer is kept for this run only, as the saved game is.
+        adOptions.PrivacyChoiceFile = Paths.SavesUnavailable ? null : Path.Combine(Paths.Config, "ads-privacy");
+        services.Add<IAdNetwork>(new LocalAdNetwork(adOptions, log));
+        return new EngineServices
+        {
+            Prefs = OpenPrefs(log),
+            Log = log,
+            Random = new SystemRandom(options.Seed ?? Environment.TickCount),
+            Device = new SystemDevice(log) { ForceOffline = options.Offline },
+            Services = services,
+        };
+    }
+
+    /// <summary>Ties the services that draw or run in the frame loop to the engine.</summary>
+    public static void Attach(Engine engine)
+    {
+        if (engine.Services.Get<IAdNetwork>() is LocalAdNetwork ads) ads.Attach(engine);
+    }
 }

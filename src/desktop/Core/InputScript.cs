@@ -17,6 +17,7 @@ namespace Brixel.Desktop;
 /// screenshot menu.png
 /// size 800 600     # resize the window (layout checks at other sizes)
 /// expect Player   # fail the run unless an active object has this tag
+/// waitfor GameOverCanvas 90s   # hold the script until an active object has this name; fail the run after the time
 /// quit
 /// </code>
 /// Keys are the host's key names (Escape, Enter, Space, Left, Right, Up, Down, A, D, W, S, F11, PadA, PadB, PadStart,
@@ -25,7 +26,7 @@ namespace Brixel.Desktop;
 /// </summary>
 internal sealed partial class InputScript
 {
-    enum Op { WaitFrames, WaitSeconds, Press, Hold, Release, Click, Move, Screenshot, Expect, Size, Quit }
+    enum Op { WaitFrames, WaitSeconds, Press, Hold, Release, Click, Move, Screenshot, Expect, Size, WaitFor, Quit }
 
     readonly record struct Step(Op Op, int Line, float A = 0f, float B = 0f, bool RelA = false, bool RelB = false, HostKey Key = default, string? Name = null);
 
@@ -36,10 +37,19 @@ internal sealed partial class InputScript
     int waitFrames;
     float waitSeconds;
     bool releasePointer;
+    float waitForLeft;
+    bool waitForFound;
 
     static readonly int KeyCount = HostInputFrame.KeyCount;
 
-    public bool Finished => pc >= steps.Count && waitFrames <= 0 && waitSeconds <= 0f && !releasePointer;
+    public bool Finished => pc >= steps.Count && waitFrames <= 0 && waitSeconds <= 0f && !releasePointer && WaitingFor is null;
+    /// <summary>The name of the object the script waits for, or null; the host answers with <see cref="Found"/>.</summary>
+    public string? WaitingFor { get; private set; }
+    /// <summary>Set in the frame a wait for an object ran out; the host fails the run.</summary>
+    public string? TimedOut { get; private set; }
+
+    /// <summary>The object waited for is there: the script goes on next frame.</summary>
+    public void Found() => waitForFound = true;
     public bool QuitRequested { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerActive { get; private set; }
@@ -124,6 +134,17 @@ internal sealed partial class InputScript
                 return new Step(Op.Size, line, w, h);
             case "expect" when args == 1:
                 return new Step(Op.Expect, line, Name: p[1]);
+            case "waitfor" when args is 1 or 2:
+            {
+                float limit = 60f;
+                if (args == 2 && !(p[2].EndsWith('s') && float.TryParse(p[2][..^1], NumberStyles.Float, CultureInfo.InvariantCulture, out limit)
+                    && limit > 0f && limit <= 3600f))
+                {
+                    error = $"'{p[2]}' is not a time like 30s";
+                    return null;
+                }
+                return new Step(Op.WaitFor, line, limit, Name: p[1]);
+            }
             case "quit" when args == 0:
                 return new Step(Op.Quit, line);
             default:
@@ -151,6 +172,7 @@ internal sealed partial class InputScript
         Screenshot = null;
         ExpectTag = null;
         Resize = null;
+        TimedOut = null;
         if (releasePointer)
         {
             // The second frame of a click: the pointer goes up, and nothing else happens this frame.
@@ -159,6 +181,17 @@ internal sealed partial class InputScript
             return;
         }
         if (waitFrames > 0) { waitFrames--; return; }
+        if (WaitingFor is not null)
+        {
+            if (!waitForFound)
+            {
+                waitForLeft -= dt;
+                if (waitForLeft > 0f) return;
+                TimedOut = WaitingFor;
+            }
+            WaitingFor = null;
+            waitForFound = false;
+        }
         if (waitSeconds > 0f)
         {
             waitSeconds -= dt;
@@ -202,6 +235,11 @@ internal sealed partial class InputScript
                     return;
                 case Op.Size:
                     Resize = ((int)s.A, (int)s.B);
+                    return;
+                case Op.WaitFor:
+                    WaitingFor = s.Name;
+                    waitForLeft = s.A;
+                    waitForFound = false;
                     return;
                 case Op.Quit:
                     QuitRequested = true;

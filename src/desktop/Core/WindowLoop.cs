@@ -98,6 +98,12 @@ internal static class WindowLoop
                     log.Warn($"script: expected an active object tagged '{tag}', found none");
                     exitCode = 4;
                 }
+                if (script?.WaitingFor is { } wanted && engine.Find(wanted).Exists()) script.Found();
+                if (script?.TimedOut is { } missing)
+                {
+                    log.Warn($"script: waited in vain for an active object named '{missing}'");
+                    exitCode = 4;
+                }
                 Raylib.EndDrawing();
 
                 if (stats.TotalFrames == 0)

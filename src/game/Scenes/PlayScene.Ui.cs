@@ -79,7 +79,13 @@ public static partial class PlayScene
         });
         Label(e, free.gameObject, "Label", "FREE ROAM", 46f, Middle, new(0, -20), new(280, 60), Color.White, outline: true);
         Label(e, free.gameObject, "Info", "Open ground, no limits", 22f, Middle, new(0, 36), new(280, 30), TextSoft);
-        MakeButton(e, modes, "UnlockCityButton", "UNLOCK CITY", Middle, new(-180, 166), new(320, 60), Accent, gc.UnlockCityMode, Icon.Video, 26f);
+        // A video unlocks the city: the kind is stored first, then the video asked for.
+        var unlockCity = MakeButton(e, modes, "UnlockCityButton", "UNLOCK CITY", Middle, new(-180, 166), new(320, 60), Accent, () =>
+        {
+            gc.UnlockCityMode();
+            gc.ShowRewardedVideoAd();
+        }, Icon.Video, 26f);
+        unlockCity.gameObject.AddComponent<HideWhenCityUnlocked>();
         Label(e, modes, "Title", "CHOOSE A MODE", 56f, Middle, new(0, -170), new(800, 70), Gold, outline: true);
         modes.AddComponent<FocusOnEnable>().target = free.gameObject;
         modes.SetActive(false);
@@ -195,9 +201,8 @@ public static partial class PlayScene
         IconImage(e, earned, "Coin", Icon.Coin, new(0f, 0.5f), new(34, 0), 34f, Gold).gameObject.GetComponent<UiRect>()!.Pivot = Middle;
         gc.runCashText = Label(e, earned, "Amount", "+0", 32f, new(0f, 0.5f), new(64, 0), new(220, 44), Gold, TextAlign.Left);
         gc.runCashText.gameObject.GetComponent<UiRect>()!.Pivot = new(0f, 0.5f);
-        // The rewarded video that brings the run back comes with the rewards layer.
-        var cont = MakeButton(e, overCard, "ContinueButton", "CONTINUE", Top, new(0, 340), new(360, 66), Accent, null, Icon.Video, 30f);
-        cont.Interactable = false;
+        // A rewarded video brings the run back with the same score.
+        MakeButton(e, overCard, "ContinueButton", "CONTINUE", Top, new(0, 340), new(360, 66), Accent, gc.ContinueGame, Icon.Video, 30f);
         var restart = MakeButton(e, overCard, "RestartButton", "RESTART", Top, new(-94, 424), new(172, 66), Go, gc.UpdateStatusBarBy10Percent, Icon.None, 28f);
         MakeButton(e, overCard, "MenuButton", "MENU", Top, new(94, 424), new(172, 66), Muted, gc.MainMenu, Icon.Car, 26f);
         over.AddComponent<FocusOnEnable>().target = restart.gameObject;
@@ -212,15 +217,11 @@ public static partial class PlayScene
         quit.AddComponent<FocusOnEnable>().target = stay.gameObject;
         quit.SetActive(false);
 
-        // ---------------- Panels the menu, reward and leaderboard layers fill ----------------
+        // ---------------- Panels the menu and leaderboard layers fill, and the reward screens ----------------
         gc.settingPanel = Placeholder(e, "SettingPanel", 45, "SETTINGS");
         settingsButton.OnClick.AddListener(() => gc.settingPanel.SetActive(true));
         gc.rateUsPanel = Placeholder(e, "RateUsPanel", 46, "RATE US");
-        Placeholder(e, "LevelUpCanvas", 47, "LEVEL UP!");
-        Placeholder(e, "RewardCanvas", 48, "REWARD");
-        Placeholder(e, "FreeCashPanel", 49, "FREE CASH");
-        Placeholder(e, "NewCarPanel", 50, "NEW CAR!");
-        Placeholder(e, "LoadingADCanvas", 55, "LOADING...");
+        BuildRewardScreens(e, gc, menu);
         Placeholder(e, "LeaderBoardCanvas", 51, "LEADERBOARD");
 
         // Enter starts the game from the first frame.

@@ -108,6 +108,7 @@ public partial class BRXGameController : Component
         if (tagged.Exists()) soundSource = tagged;
         if (steeringWheel.Exists()) steeringWheel.gameObject.SetActive(false);
         CheckForMaidenLeaderBoard();
+        CheckLevelUpReward();
     }
 
     string HighScoreKey => E.ActiveSceneName + HighScoreSuffix;
@@ -411,23 +412,8 @@ public partial class BRXGameController : Component
 
     // ---------------- Hooks for the layers that come later ----------------
 
-    // The ads manager is told that ads may show from now on.
-    void MarkAdsAvailable() { }
-
-    // The rewards layer sets the free-cash button's state here.
-    void GetRewardFlagSTatus() { }
-
     // The leaderboard posts the stored high score once after the first sign-in.
     void CheckForMaidenLeaderBoard() { }
-
-    // The ads manager's interstitial request, on the player's pause and at game over. Counted so the pause paths
-    // can be told apart.
-    void ShowFaceBookInterstitial() => interstitialRequests++;
-
-    internal int interstitialRequests;
-
-    // The ads manager's medium-rectangle banner at game over.
-    void ShowYodoIABanner() { }
 
     // The leaderboard receives a new high score here.
     void AddScoreToLeaderBoard(int value) { }

@@ -30,7 +30,10 @@ public interface ILog
 /// <summary>The local date and time of the wall.</summary>
 public interface IWallClock
 {
+    /// <summary>The local time, of local kind.</summary>
     DateTime Now { get; }
+    /// <summary>The time-zone rules that turn stored universal moments back into local time.</summary>
+    TimeZoneInfo Zone => TimeZoneInfo.Local;
 }
 
 /// <summary>Device queries and actions.</summary>
@@ -43,11 +46,20 @@ public interface IDevice
 public sealed class SystemClock : IWallClock
 {
     public DateTime Now => DateTime.Now;
+    public TimeZoneInfo Zone => TimeZoneInfo.Local;
 }
 
-public sealed class FixedClock(DateTime now) : IWallClock
+/// <summary>A wall clock that a test sets: it hands out local-kind times in its own zone (UTC unless given).</summary>
+public sealed class FixedClock(DateTime now, TimeZoneInfo? zone = null) : IWallClock
 {
-    public DateTime Now { get; set; } = now;
+    DateTime now = AsLocal(now);
+
+    public DateTime Now { get => now; set => now = AsLocal(value); }
+    public TimeZoneInfo Zone { get; set; } = zone ?? TimeZoneInfo.Utc;
+
+    public void Advance(TimeSpan by) => now = AsLocal(now + by);
+
+    static DateTime AsLocal(DateTime t) => t.Kind == DateTimeKind.Local ? t : DateTime.SpecifyKind(t, DateTimeKind.Local);
 }
 
 public sealed class NullDevice : IDevice
