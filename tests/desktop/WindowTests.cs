@@ -70,6 +70,45 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_scripted_player_watches_a_rewarded_video_to_continue_a_wrecked_run()
+    {
+        var display = StartDisplay();
+        var shots = Path.Combine(RepoRoot(), "artifacts", "screenshots");
+        Directory.CreateDirectory(shots);
+        string[] names = ["ads_privacy.png", "ads_menu.png", "ads_interstitial.png", "ads_gameover.png", "ads_video.png", "ads_continued.png"];
+        foreach (var old in names) File.Delete(Path.Combine(shots, old));
+
+        var script = Path.Combine(AppContext.BaseDirectory, "desktop", "ads.script");
+        var (code, output) = RunHost(display, ["--script", script, "--screenshot-dir", shots, "--mute"], TimeSpan.FromSeconds(240));
+
+        // "expect Player" after the video fails the host unless the run came back.
+        Assert.True(code == 0, $"the host exited with {code}:\n{output}");
+        var privacy = Picture(Path.Combine(shots, "ads_privacy.png"), minColours: 100);
+        var menu = Picture(Path.Combine(shots, "ads_menu.png"), minColours: 100);
+        var over = Picture(Path.Combine(shots, "ads_gameover.png"), minColours: 100);
+        var video = Png.Read(Path.Combine(shots, "ads_video.png"));
+        var continued = Picture(Path.Combine(shots, "ads_continued.png"), minColours: 100);
+        Assert.True(Difference(privacy, menu) > 0.05, "answering the privacy dialog left it on screen");
+        // The video page covers the game: its dark backdrop in the corners, the house ad's gold frame on the left.
+        foreach (var (x, y) in new[] { (20, 700), (1260, 700), (100, 360) }) Assert.True(Luma(video.Rgb(x, y)) < 40, $"no video page at {x},{y}");
+        uint frame = video.Rgb(212, 360);
+        Assert.True((frame >> 16) > 200 && ((frame >> 8) & 255) > 150 && (frame & 255) < 120, $"no house ad frame on the video page ({frame:x6})");
+        Assert.True(Difference(over, video) > 0.3, "CONTINUE did not start the video");
+        Assert.True(Difference(video, continued) > 0.3, "the run did not come back after the video");
+        Assert.Equal(1, Count(output, "Rewarded ad received reward"));
+        Assert.Contains("In Continue", output);
+    }
+
+    static double Luma(uint c) => 0.3 * (c >> 16) + 0.59 * ((c >> 8) & 255) + 0.11 * (c & 255);
+
+    static int Count(string text, string part)
+    {
+        int n = 0;
+        for (int i = text.IndexOf(part, StringComparison.Ordinal); i >= 0; i = text.IndexOf(part, i + 1, StringComparison.Ordinal)) n++;
+        return n;
+    }
+
+    [Fact]
     public void Headless_runs_the_loop_without_a_display_and_reports_frame_times()
     {
         var (code, output) = RunHost(display: null, ["--headless", "--seconds", "1", "--scene", "showcase"], TimeSpan.FromSeconds(30));
