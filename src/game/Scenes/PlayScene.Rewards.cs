@@ -99,9 +99,6 @@ public static partial class PlayScene
 
     // ---------------- House ads: the game's own cars, for the local ad network ----------------
 
-    static readonly string[] CarNames =
-        ["Starter", "Cruiser", "Ranger", "Voyager", "Dune Buggy", "Muscle V8", "Sport GT", "Rally X", "Monster", "Formula", "Hyper"];
-
     static readonly Lazy<HouseAd[]> HouseAds = new(() =>
     {
         var cars = GarageData.Cars;
@@ -110,7 +107,7 @@ public static partial class PlayScene
         {
             var d = cars[i].Design;
             string price = cars[i].Price == 0 ? "Free in the garage" : cars[i].Price.ToString(CultureInfo.InvariantCulture) + " cash in the garage";
-            ads[i] = new HouseAd(i < CarNames.Length ? CarNames[i] : d.Name, price, CarPicture(d), d.Paint);
+            ads[i] = new HouseAd(i < GarageData.CarNames.Length ? GarageData.CarNames[i] : d.Name, price, CarPicture(d), d.Paint);
         }
         // Start with the dearer cars: they make the better advert.
         return [.. ads.Skip(3), .. ads.Take(3)];
