@@ -1,0 +1,46 @@
+using Brixel.Platform;
+
+namespace Brixel;
+
+/// <summary>
+/// What a downloaded bundle may hold: the engine's data components and these game components, each with the fields a
+/// bundle may set. Nothing outside this list can be named by a bundle.
+/// </summary>
+public static class ContentTypes
+{
+    public static BundleSchema Create()
+    {
+        var s = BundleSchema.WithEngineTypes();
+        s.Register<BRXCar>("BRXCar")
+            .Bool("isCop", c => c.isCop, (c, v) => c.isCop = v)
+            .Float("speed", c => c.speed, (c, v) => c.speed = v)
+            .Float("rotateSpeed", c => c.rotateSpeed, (c, v) => c.rotateSpeed = v)
+            .Float("driftAngle", c => c.driftAngle, (c, v) => c.driftAngle = v)
+            .Float("leanAngle", c => c.leanAngle, (c, v) => c.leanAngle = v)
+            .Object("chassis", c => c.chassis, (c, v) => c.chassis = v)
+            .Objects("wheels", c => c.wheels, (c, v) => c.wheels = v)
+            .Int("frontWheels", c => c.frontWheels, (c, v) => c.frontWheels = v)
+            .Float("speedVariation", c => c.speedVariation, (c, v) => c.speedVariation = v)
+            .Vector2("chaseAngleRange", c => c.chaseAngleRange, (c, v) => c.chaseAngleRange = v)
+            .Bool("avoidObstacles", c => c.avoidObstacles, (c, v) => c.avoidObstacles = v)
+            .Float("detectAngle", c => c.detectAngle, (c, v) => c.detectAngle = v)
+            .Float("detectDistance", c => c.detectDistance, (c, v) => c.detectDistance = v)
+            .Component<ParticleSystem>("tireSmoke", "ParticleSystem", c => c.tireSmoke, (c, v) => c.tireSmoke = v)
+            .Float("health", c => c.health, (c, v) => c.health = v)
+            .Float("hurtDelay", c => c.hurtDelay, (c, v) => c.hurtDelay = v)
+            .Color("hurtFlashColor", c => c.hurtFlashColor, (c, v) => c.hurtFlashColor = v)
+            .Int("damage", c => c.damage, (c, v) => c.damage = v)
+            .Object("hitEffect", c => c.hitEffect, (c, v) => c.hitEffect = v)
+            .Object("deathEffect", c => c.deathEffect, (c, v) => c.deathEffect = v);
+        s.Register<HealthBarScaler>("HealthBarScaler");
+        s.Register<PoliceLightBar>("PoliceLightBar")
+            .Component<MeshRenderer>("red", "MeshRenderer", l => l.red, (l, v) => l.red = v)
+            .Component<MeshRenderer>("blue", "MeshRenderer", l => l.blue, (l, v) => l.blue = v)
+            .Float("period", l => l.period, (l, v) => l.period = v)
+            .Color("redGlow", l => l.redGlow, (l, v) => l.redGlow = v)
+            .Color("blueGlow", l => l.blueGlow, (l, v) => l.blueGlow = v);
+        s.Register<BRXRemoveAfterTime>("BRXRemoveAfterTime")
+            .Float("removeAfterTime", r => r.removeAfterTime, (r, v) => r.removeAfterTime = v);
+        return s;
+    }
+}
