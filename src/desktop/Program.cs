@@ -52,6 +52,7 @@ public static class Program
 
         using var engine = new Engine(HostServices.Create(log, options));
         HostServices.Attach(engine);
+        HostServices.AddContent(engine, options);
         GameSetup.Register(engine);
         Showcase.Register(engine);
         engine.Input.Platform = options.Mobile ? RuntimePlatform.MobileDevice : RuntimePlatform.Desktop;

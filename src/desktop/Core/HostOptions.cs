@@ -28,6 +28,10 @@ internal sealed class HostOptions
     public bool Offline;
     /// <summary>Failure switches of the local ad network.</summary>
     public string Ads = "none";
+    /// <summary>Where the content bundle is fetched from, its version and CRC-32 (the shipped bundle's unless given).</summary>
+    public string? ContentUrl;
+    public uint? ContentVersion;
+    public uint? ContentCrc;
 
     public const string Usage = """
         Brixel Pursuit
@@ -52,6 +56,9 @@ internal sealed class HostOptions
           --offline            behave as if there were no internet connection
           --ads LIST           failures of the local ad network, comma-separated: none (default),
                                fail-init, no-fill, errors, slow-fill
+          --content-url URL    fetch the content bundle from this http, https or file address
+          --content-version N  its version (a kept copy of the same address and version is used again)
+          --content-crc HEX    its CRC-32 (0 skips the check)
           --help               this text
         """;
 
@@ -107,6 +114,24 @@ internal sealed class HostOptions
                     if (v is null) break;
                     Brixel.Platform.LocalAdOptions.Parse(v, errors);
                     o.Ads = v;
+                    break;
+                }
+                case "--content-url": o.ContentUrl = Value() ?? o.ContentUrl; break;
+                case "--content-version":
+                {
+                    var v = Value();
+                    if (v is null) break;
+                    if (uint.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out uint n)) o.ContentVersion = n;
+                    else errors.Add($"--content-version: '{v}' is not a whole number");
+                    break;
+                }
+                case "--content-crc":
+                {
+                    var v = Value();
+                    if (v is null) break;
+                    string hex = v.StartsWith("0x", StringComparison.OrdinalIgnoreCase) ? v[2..] : v;
+                    if (uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint n)) o.ContentCrc = n;
+                    else errors.Add($"--content-crc: '{v}' is not a hexadecimal CRC-32");
                     break;
                 }
                 case "--help" or "-h" or "-?": o.Help = true; break;

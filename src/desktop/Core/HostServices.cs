@@ -1,4 +1,5 @@
 using Brixel.Platform;
+using Brixel.Scenes;
 
 namespace Brixel.Desktop;
 
@@ -9,6 +10,15 @@ internal static class HostServices
     public static AppPaths Paths { get; } = AppPaths.ForUser();
 
     public static ILog CreateLog() => FileLog.ForUser(Paths);
+
+    /// <summary>The cached bundle download, kept under the user's cache folder, and the address a start option gave.</summary>
+    public static void AddContent(Engine engine, HostOptions options)
+    {
+        engine.Services.Add<IAssetBundleCache>(new BundleCache(engine, Path.Combine(Paths.Cache, "bundles"), ContentTypes.Create()));
+        if (options.ContentUrl is null && options.ContentVersion is null && options.ContentCrc is null) return;
+        var shipped = ContentAddress.Shipped;
+        engine.Services.Add(new ContentAddress(options.ContentUrl ?? shipped.Url, options.ContentVersion ?? shipped.Version, options.ContentCrc ?? shipped.Crc));
+    }
 
     /// <summary>The lock of the save folder (null when there is no folder to save in).</summary>
     public static SaveFolderLock? LockSaves(ILog log)

@@ -142,6 +142,7 @@ public static partial class PlayScene
         CityTemplates.Helicopter(kit);
         CityTemplates.Sweeper(e);
 
+        ContentLoading.Add(e, shop, spawner);
         BuildScreens(e, gc, garage);
     }
 

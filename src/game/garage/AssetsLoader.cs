@@ -26,7 +26,14 @@ public class AssetsLoader : Component
 
     IBundleRequest? request;
 
-    protected override void Start() => StartCoroutine(DownloadAndCache());
+    /// <summary>From the start of the routine until it has stored the bundle or given up.</summary>
+    public bool IsRunning { get; private set; }
+
+    protected override void Start()
+    {
+        IsRunning = true;
+        StartCoroutine(DownloadAndCache());
+    }
 
     // A scene load ends the routine without running its last steps; the request is released here then.
     protected override void OnDestroy() => Release();
@@ -80,6 +87,7 @@ public class AssetsLoader : Component
         {
             if (ReferenceEquals(request, r)) Release();
             else r.Dispose();
+            IsRunning = false;
         }
     }
 
@@ -111,12 +119,17 @@ public class AssetsLoader : Component
     public void StoreLoadedCars(AssetBundle bundle)
     {
         var items = bRXShop.Exists() ? bRXShop.items ?? [] : [];
+        var controller = E.FindObjectOfType<BRXGameController>();
         for (int i = 0; i < CarCount && i < items.Length; i++)
         {
             var car = bundle.LoadAsset("car" + i);
             if (!car.Exists()) continue;
-            (items[i] ??= new ShopItem()).itemIcon = car.Root;
+            var old = (items[i] ??= new ShopItem()).itemIcon;
+            items[i].itemIcon = car.Root;
             Log.Info(car.Root.Name);
+            // The controller took the garage's car before the bundle arrived: it drives the new one instead.
+            if (controller.Exists() && old.Exists() && controller.playerObject.Exists() && ReferenceEquals(controller.playerObject.gameObject, old))
+                controller.playerObject = car.Root.GetComponent<BRXCar>();
         }
     }
 

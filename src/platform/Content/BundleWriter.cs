@@ -113,6 +113,9 @@ public static class BundleWriter
 
         void Library(Utf8JsonWriter j)
         {
+            // The materials name their textures, which are listed first.
+            foreach (var m in materials.Keys.ToArray())
+                if (m.MainTexture is not null) TextureName(m.MainTexture);
             j.WriteStartObject();
             j.WriteStartObject("textures");
             foreach (var (tex, name) in textures)
