@@ -77,11 +77,22 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
 
     static string Key(string url) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(url)))[..24];
 
+    readonly List<Task> transfers = new();
+
     public IBundleRequest GetAssetBundle(string url, uint version, uint crc)
     {
         var request = new Request(engine);
-        request.Run(() => Fetch(request, url ?? "", version, crc));
+        var task = request.Run(() => Fetch(request, url ?? "", version, crc));
+        lock (transfers) transfers.Add(task);
         return request;
+    }
+
+    /// <summary>Blocks until every transfer started so far has ended (tests and tools, never the game loop).</summary>
+    public bool WaitForTransfers(TimeSpan timeout)
+    {
+        Task[] all;
+        lock (transfers) all = transfers.ToArray();
+        return Task.WaitAll(all, timeout);
     }
 
     // ---------------- Worker ----------------
@@ -241,7 +252,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
         public bool IsDisposed => disposed;
         public bool HasFailed => error is not null;
 
-        public void Run(Action work) => Task.Run(() =>
+        public Task Run(Action work) => Task.Run(() =>
         {
             try { work(); }
             catch (Exception ex)

@@ -147,6 +147,8 @@ internal static class BundleReader
         JsonDocument Json(string entry)
         {
             if (!entries.TryGetValue(entry, out var bytes)) throw Fail($"entry '{entry}' is missing");
+            // Strings are decoded on use; text that is not UTF-8 is refused before any of it is read.
+            if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw Fail($"entry '{entry}' is not UTF-8 text");
             return JsonDocument.Parse(bytes, JsonOptions);
         }
 
