@@ -39,6 +39,8 @@ public class HostOptionsTests
     [InlineData("--fps", "1.5", "--fps")]
     [InlineData("--bogus", null, "unknown option '--bogus'")]
     [InlineData("--scene", null, "--scene needs a value")]
+    [InlineData("--content-crc", "xyz", "not a hexadecimal CRC-32")]
+    [InlineData("--content-version", "-1", "not a whole number")]
     public void Bad_arguments_are_reported_and_leave_the_defaults(string option, string? value, string error)
     {
         var errors = new List<string>();
@@ -57,5 +59,15 @@ public class HostOptionsTests
         Assert.Single(errors);
         Assert.True(o.Stats);
         Assert.Null(o.Scene);
+    }
+
+    [Fact]
+    public void The_content_options_point_the_loader_elsewhere()
+    {
+        var errors = new List<string>();
+        var o = HostOptions.Parse(["--content-url", "http://127.0.0.1:8080/bundles/v2/content.bundle", "--content-version", "2", "--content-crc", "0x6700E300"], errors);
+        Assert.Empty(errors);
+        Assert.Equal(("http://127.0.0.1:8080/bundles/v2/content.bundle", 2u, 0x6700E300u), (o.ContentUrl, o.ContentVersion, o.ContentCrc));
+        Assert.Null(HostOptions.Parse([], errors).ContentUrl);
     }
 }

@@ -1,0 +1,159 @@
+using Brixel.Platform;
+using Brixel.Tests.Platform.Storage;
+using static Brixel.Tests.BundleFixtures;
+
+namespace Brixel.Tests;
+
+public sealed class BundleCacheTests : IDisposable
+{
+    readonly TempFolder folder = new();
+    readonly Engine engine = new();
+
+    public void Dispose()
+    {
+        engine.Dispose();
+        folder.Dispose();
+    }
+
+    BundleCache Cache(BundleCacheOptions? options = null) => new(engine, folder["cache"], ContentTypes.Create(), options);
+
+    static IBundleRequest Finish(BundleCache cache, IBundleRequest r)
+    {
+        Assert.True(cache.WaitForTransfers(TimeSpan.FromSeconds(20)), "the transfer never ended");
+        Assert.True(r.IsDone);
+        return r;
+    }
+
+    string[] KeptFiles() => Directory.Exists(folder["cache"]) ? Directory.GetFiles(folder["cache"]) : [];
+
+    [Fact]
+    public void A_good_download_is_checked_kept_and_reused_without_a_second_transfer()
+    {
+        var bundle = Small();
+        using var server = LoopbackServer.Serving(bundle);
+        string url = server.BaseUrl + "bundles/v1/content.bundle";
+        using var cache = Cache();
+
+        var first = Finish(cache, cache.GetAssetBundle(url, 3, Crc(bundle)));
+        Assert.False(first.IsNetworkError || first.IsHttpError, first.Error);
+        Assert.Equal(1f, first.Progress);
+        Assert.False(first.FromCache);
+        Assert.NotNull(first.Bundle!.LoadAsset("Racer"));
+        Assert.Equal(bundle, File.ReadAllBytes(cache.CachedPath(url, 3)));
+        first.Dispose();
+
+        using var again = Cache();
+        var second = Finish(again, again.GetAssetBundle(url, 3, Crc(bundle)));
+        Assert.True(second.FromCache);
+        Assert.NotNull(second.Bundle!.LoadAsset("Racer"));
+        Assert.Equal(1, server.Requests);
+
+        // A new version is a new transfer, and the older copy goes.
+        var third = Finish(again, again.GetAssetBundle(url, 4, Crc(bundle)));
+        Assert.False(third.FromCache);
+        Assert.Equal(2, server.Requests);
+        Assert.Equal([again.CachedPath(url, 4)], KeptFiles());
+    }
+
+    [Theory]
+    [InlineData(404, "404 Not Found")]
+    [InlineData(500, "500 Internal Server Error")]
+    public void An_error_status_is_an_http_error_with_its_text_and_keeps_nothing(int status, string text)
+    {
+        using var server = LoopbackServer.Serving(Text("nope"), status);
+        using var cache = Cache();
+        var r = Finish(cache, cache.GetAssetBundle(server.BaseUrl + "b", 1, 0));
+        Assert.True(r.IsHttpError);
+        Assert.False(r.IsNetworkError);
+        Assert.Contains(text, r.Error);
+        Assert.Null(r.Bundle);
+        Assert.Empty(KeptFiles());
+    }
+
+    public static TheoryData<string, byte[], Func<byte[], uint>, long?, string> Broken() => new()
+    {
+        { "a wrong checksum", Small(), b => Crc(b) ^ 1, null, "CRC mismatch" },
+        { "a body shorter than its length", Small(), b => 0, 999_999, "" },
+        { "a file that is not a bundle", Text("hello, world"), b => Crc(b), null, "not valid" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_transfer_is_a_network_error_and_never_becomes_the_kept_copy(string what, byte[] body, Func<byte[], uint> crc, long? length, string text)
+    {
+        using var server = LoopbackServer.Serving(body, contentLength: length);
+        using var cache = Cache();
+        var r = Finish(cache, cache.GetAssetBundle(server.BaseUrl + "b", 1, crc(body)));
+        Assert.True(r.IsNetworkError, what);
+        Assert.Contains(text, r.Error);
+        Assert.Null(r.Bundle);
+        Assert.Empty(KeptFiles());
+    }
+
+    [Fact]
+    public void A_stalled_server_ends_in_the_timeout()
+    {
+        using var server = new LoopbackServer(async (ctx, token) => await Task.Delay(Timeout.Infinite, token));
+        using var cache = Cache(new BundleCacheOptions { Timeout = TimeSpan.FromMilliseconds(300) });
+        var r = cache.GetAssetBundle(server.BaseUrl + "b", 1, 0);
+        Assert.False(r.IsDone);
+        Finish(cache, r);
+        Assert.True(r.IsNetworkError);
+        Assert.Contains("timed out", r.Error);
+        Assert.Empty(KeptFiles());
+    }
+
+    [Fact]
+    public void A_file_beyond_the_size_cap_is_refused_by_its_length()
+    {
+        var body = Small();
+        using var server = LoopbackServer.Serving(body);
+        using var cache = Cache(new BundleCacheOptions { Limits = new BundleLimits { MaxFileBytes = body.Length - 1 } });
+        var r = Finish(cache, cache.GetAssetBundle(server.BaseUrl + "b", 1, 0));
+        Assert.True(r.IsNetworkError);
+        Assert.Contains("more than", r.Error);
+    }
+
+    [Fact]
+    public void A_file_address_goes_through_the_same_checks_and_cache()
+    {
+        var body = Small();
+        File.WriteAllBytes(folder["src.bundle"], body);
+        using var cache = Cache();
+        string url = new Uri(folder["src.bundle"]).AbsoluteUri;
+        var r = Finish(cache, cache.GetAssetBundle(url, 1, Crc(body)));
+        Assert.NotNull(r.Bundle);
+        Assert.True(File.Exists(cache.CachedPath(url, 1)));
+        var wrong = Finish(cache, cache.GetAssetBundle(url, 2, Crc(body) + 1));
+        Assert.Contains("CRC mismatch", wrong.Error);
+        var missing = Finish(cache, cache.GetAssetBundle(url + ".gone", 1, 0));
+        Assert.True(missing.IsNetworkError);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/b")]
+    [InlineData("not an address")]
+    [InlineData("")]
+    public void Other_addresses_are_refused_with_their_reason(string url)
+    {
+        using var cache = Cache();
+        var r = Finish(cache, cache.GetAssetBundle(url, 1, 0));
+        Assert.True(r.IsNetworkError);
+        Assert.Contains("not an http, https or file address", r.Error);
+    }
+
+    [Fact]
+    public void A_damaged_kept_copy_is_dropped_and_fetched_again()
+    {
+        var body = Small();
+        using var server = LoopbackServer.Serving(body);
+        string url = server.BaseUrl + "b";
+        using var cache = Cache();
+        Directory.CreateDirectory(folder["cache"]);
+        File.WriteAllBytes(cache.CachedPath(url, 1), body[..100]);
+        var r = Finish(cache, cache.GetAssetBundle(url, 1, Crc(body)));
+        Assert.False(r.FromCache);
+        Assert.NotNull(r.Bundle);
+        Assert.Equal(body, File.ReadAllBytes(cache.CachedPath(url, 1)));
+    }
+}
