@@ -60,7 +60,15 @@ public class ShippedContentTests
             Assert.True(All<PoliceLightBar>(t).Count >= 3);
             Assert.NotNull(t.GetComponent<MinimapMarker>());
         }
-        for (int i = 0; i < 4; i++) Assert.Equal("Respawn", bundle.LoadAsset("Mynewcity" + i)!.Tag);
+        var ownPatches = g.Spawner.spawnGroups[3].spawnObjects;
+        for (int i = 0; i < 4; i++)
+        {
+            var t = bundle.LoadAsset("Mynewcity" + i)!;
+            Assert.Equal("Respawn", t.Tag);
+            Assert.NotNull(t.GetComponent<CityPosition>());
+            Assert.Equal(All<CityBlock>(ownPatches[i]!).Count, All<CityBlock>(t).Count);
+            Assert.True(Renderers(t) > Renderers(ownPatches[i]!) + 100, $"Mynewcity{i} is not richer than the scene's own");
+        }
     }
 
     static List<T> All<T>(GameObject t) where T : class

@@ -41,6 +41,17 @@ public static class ContentTypes
             .Color("blueGlow", l => l.blueGlow, (l, v) => l.blueGlow = v);
         s.Register<BRXRemoveAfterTime>("BRXRemoveAfterTime")
             .Float("removeAfterTime", r => r.removeAfterTime, (r, v) => r.removeAfterTime = v);
+        // City patches: their life cycle, the blocks cars bounce off, signs that cycle their colours.
+        s.Register<CityPosition>("CityPosition");
+        s.Register<CityBlock>("CityBlock")
+            .Float("clearance", b => b.clearance, (b, v) => b.clearance = v)
+            .Object("bumpEffect", b => b.bumpEffect, (b, v) => b.bumpEffect = v);
+        s.Register<BRXAnimateColors>("BRXAnimateColors")
+            .Colors("colorList", a => a.colorList, (a, v) => a.colorList = v)
+            .Float("changeTime", a => a.changeTime, (a, v) => a.changeTime = v)
+            .Float("changeSpeed", a => a.changeSpeed, (a, v) => a.changeSpeed = v)
+            .Bool("isLooping", a => a.isLooping, (a, v) => a.isLooping = v)
+            .Bool("randomColor", a => a.randomColor, (a, v) => a.randomColor = v);
         return s;
     }
 }

@@ -338,6 +338,12 @@ internal static class BundleReader
                 case BundleValueKind.Bool: return Bool(v, at);
                 case BundleValueKind.String: return v.ValueKind == JsonValueKind.Null ? null : Name(Str(v, at), at);
                 case BundleValueKind.Color: return ColorOf(v, at);
+                case BundleValueKind.Colors:
+                {
+                    Expect(v, JsonValueKind.Array, at);
+                    if (v.GetArrayLength() > 256) throw Fail($"{at}: more than 256 colours");
+                    return v.EnumerateArray().Select(x => ColorOf(x, at)).ToArray();
+                }
                 case BundleValueKind.Vector2: return Vec2(v, at);
                 case BundleValueKind.Vector3: return Vec3(v, at);
                 case BundleValueKind.Enum:

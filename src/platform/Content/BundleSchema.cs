@@ -6,6 +6,8 @@ namespace Brixel.Platform;
 public enum BundleValueKind
 {
     Float, Int, Bool, String, Color, Vector2, Vector3, Enum,
+    /// <summary>A list of colours.</summary>
+    Colors,
     /// <summary>An object of the same template (by path) or another template of the bundle (by asset name).</summary>
     Object,
     Objects,
@@ -176,6 +178,8 @@ public sealed class ComponentBinder<T> where T : Component
         Add(name, BundleValueKind.String, c => get(c), (c, v) => set(c, (string?)v));
     public ComponentBinder<T> Color(string name, Func<T, Color> get, Action<T, Color> set) =>
         Add(name, BundleValueKind.Color, c => get(c), (c, v) => set(c, (Color)v!));
+    public ComponentBinder<T> Colors(string name, Func<T, Color[]> get, Action<T, Color[]> set) =>
+        Add(name, BundleValueKind.Colors, c => get(c), (c, v) => set(c, (Color[])v!));
     public ComponentBinder<T> Vector2(string name, Func<T, Vector2> get, Action<T, Vector2> set) =>
         Add(name, BundleValueKind.Vector2, c => get(c), (c, v) => set(c, (Vector2)v!));
     public ComponentBinder<T> Vector3(string name, Func<T, Vector3> get, Action<T, Vector3> set) =>

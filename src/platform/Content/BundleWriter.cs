@@ -243,6 +243,11 @@ public static class BundleWriter
                     if (v is string s) j.WriteStringValue(s); else j.WriteNullValue();
                     break;
                 case BundleValueKind.Color: { var c = (Color)v!; FloatArray(j, c.R, c.G, c.B, c.A); break; }
+                case BundleValueKind.Colors:
+                    j.WriteStartArray();
+                    foreach (var c in (Color[])v!) FloatArray(j, c.R, c.G, c.B, c.A);
+                    j.WriteEndArray();
+                    break;
                 case BundleValueKind.Vector2: { var x = (Vector2)v!; FloatArray(j, x.X, x.Y); break; }
                 case BundleValueKind.Vector3: { var x = (Vector3)v!; FloatArray(j, x.X, x.Y, x.Z); break; }
                 case BundleValueKind.Object: Ref(j, root, (GameObject?)v); break;
