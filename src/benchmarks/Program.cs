@@ -9,5 +9,18 @@ if (args.Length > 0 && args[0] == "--quick")
     Quick.Run(args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5);
     return 0;
 }
+if (args.Length > 0 && args[0] == "--profile")
+{
+    // --profile N spread|packed rounds: fresh runs stepped one after another, for perf or dotnet-trace.
+    int n = args.Length > 1 ? int.Parse(args[1]) : 1000;
+    var layout = args.Length > 2 && args[2] == "spread" ? Layout.Spread : Layout.Packed;
+    int rounds = args.Length > 3 ? int.Parse(args[3]) : 20;
+    for (int i = 0; i < rounds; i++)
+    {
+        using var run = new PlayRun(n, layout);
+        run.Step(FrameBenchmarks.Frames);
+    }
+    return 0;
+}
 BenchmarkSwitcher.FromAssembly(typeof(PlayRun).Assembly).Run(args);
 return 0;
