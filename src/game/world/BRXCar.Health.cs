@@ -16,6 +16,7 @@ public partial class BRXCar
     public int damage = 1;
     public GameObject? hitEffect;
     public GameObject? deathEffect;
+    MeshRenderer? flashed;
 
     /// <summary>Adds to the health (never above the maximum), shows it, and kills the car at 0 or below.</summary>
     public void ChangeHealth(float changeValue)
@@ -61,7 +62,9 @@ public partial class BRXCar
     {
         // Only the countdown stops at the end of the interval or on death; the colour keeps following it.
         if (hurtDelayCount > 0f && health > 0f) hurtDelayCount -= Time.DeltaTime;
-        var renderer = GetComponentInChildren<MeshRenderer>();
+        // The body's renderer, kept while it is still the one to flash: the lookup walks the whole car.
+        if (flashed is null || !flashed.IsActiveAndEnabled || !flashed.gameObject.IsChildOf(gameObject)) flashed = GetComponentInChildren<MeshRenderer>();
+        var renderer = flashed;
         if (renderer is null) return;
         int k = (int)Math.Round(hurtDelayCount * 10f, MidpointRounding.ToEven);
         var colour = k % 2 == 0 ? new Color(0f, 0f, 0f, 1f) : hurtFlashColor;

@@ -167,7 +167,7 @@ public partial class BRXCar : Component
                 if (!wheel.Exists()) continue;
                 if (index < front)
                     wheel.LocalEulerAngles = new Vector3(0f, MathUtil.LerpAngle(wheel.LocalEulerAngles.Y, driftAngle * d, dt * 10f), 0f);
-                Spin(wheel, dt * speed * 20f);
+                Spin(index, wheel, dt * speed * 20f);
             }
         }
         else
@@ -183,12 +183,21 @@ public partial class BRXCar : Component
                 if (!wheel.Exists()) continue;
                 if (index < front)
                     wheel.LocalEulerAngles = new Vector3(0f, MathUtil.LerpAngle(wheel.LocalEulerAngles.Y, 0f, dt * 5f), 0f);
-                Spin(wheel, dt * speed * 30f);
+                Spin(index, wheel, dt * speed * 30f);
             }
         }
     }
 
-    static void Spin(GameObject wheel, float degrees) => wheel.Find("WheelObject")?.Rotate(Vector3.UnitX, degrees, Space.Self);
+    // Each wheel's spinning part, found once: the wheels turn every frame.
+    GameObject?[] wheelObjects = [];
+
+    void Spin(int i, GameObject wheel, float degrees)
+    {
+        if (wheelObjects.Length != wheels.Length) wheelObjects = new GameObject?[wheels.Length];
+        var spun = wheelObjects[i];
+        if (spun is null || spun.IsDestroyed || !ReferenceEquals(spun.Parent, wheel)) spun = wheelObjects[i] = wheel.Find("WheelObject");
+        spun?.Rotate(Vector3.UnitX, degrees, Space.Self);
+    }
 
     /// <summary>Keeps the car on the ground by downward casts and pitches the body along the ground ahead.</summary>
     public void DetectGround()

@@ -9,8 +9,13 @@ namespace Brixel.Platform;
 public abstract class Collider : Component
 {
     public bool IsTrigger;
+    Vector3 center;
+
     /// <summary>Centre in the object's local space.</summary>
-    public Vector3 Center;
+    public Vector3 Center { get => center; set { center = value; Edited(); } }
+
+    /// <summary>A field of the shape changed: the world re-reads it at its next query or step.</summary>
+    private protected void Edited() => world?.NoteEdited(this);
 
     // Bookkeeping of the physics world. A clone copies fields wholesale, so OnCloned clears these.
     /// <summary>Stable key for contact pairs; 0 until first enabled.</summary>
@@ -24,6 +29,8 @@ public abstract class Collider : Component
     internal int cellX0, cellZ0, cellX1, cellZ1;
     internal int queryStamp;
     internal bool warned;
+    /// <summary>Listed among the colliders to re-read.</summary>
+    internal bool edited;
 
     protected internal sealed override void OnEnable() => Engine?.Physics.Add(this);
     protected internal sealed override void OnDisable() => world?.Remove(this);
@@ -38,6 +45,7 @@ public abstract class Collider : Component
         placement = GridPlacement.None;
         queryStamp = 0;
         warned = false;
+        edited = false;
     }
 
     /// <summary>The shape in world space, from the current transform and fields.</summary>
@@ -80,7 +88,9 @@ public abstract class Collider : Component
 /// <summary>An oriented box that turns and scales with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size = Vector3.One;
+    Vector3 size = Vector3.One;
+
+    public Vector3 Size { get => size; set { size = value; Edited(); } }
 
     internal override WorldShape ComputeShape() => Box(Size);
 }
@@ -88,7 +98,9 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere; its radius scales with the largest axis of the object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius = 0.5f;
+    float radius = 0.5f;
+
+    public float Radius { get => radius; set { radius = value; Edited(); } }
 
     internal override WorldShape ComputeShape() => Ball(Radius);
 }

@@ -5,9 +5,9 @@ namespace Brixel.Platform;
 /// <summary>
 /// Ray casts, overlap queries and contact reports over the scene's colliders. The engine runs one <see cref="Step"/>
 /// per fixed step; the colliders sit in a <see cref="ColliderGrid"/> so a query only looks at its neighbourhood, and
-/// <see cref="Contacts"/> reports what touches. Objects that move are re-placed at the next query or step; collider
-/// fields edited in place (size, centre, radius) are picked up at the next physics step or frame, or at once through
-/// <see cref="SyncColliders"/>. The exact tests always use the current transforms.
+/// <see cref="Contacts"/> reports what touches. Only what changed is re-read: a collider whose object (or an ancestor)
+/// moved, or whose size, centre or radius was set, is re-placed at the next query or step; the others stay where they
+/// are. The exact tests always use the current transforms.
 /// </summary>
 public sealed class PhysicsWorld
 {
@@ -18,10 +18,10 @@ public sealed class PhysicsWorld
     readonly List<Collider> colliders = new();
     readonly List<Collider> pending = new();
     readonly List<GameObject> moved = new();
+    readonly List<Collider> edited = new();
     readonly List<ColliderPair> found = new();
     int nextId;
     int stamp;
-    int syncedFrame = -1;
     bool warnedQuery;
 
     /// <summary>Tests set this to check the grid against testing every collider.</summary>
@@ -50,6 +50,7 @@ public sealed class PhysicsWorld
         colliders.Add(c);
         // Placed at the next query, so values set right after enabling (size, centre) are the ones used.
         pending.Add(c);
+        c.gameObject.CountColliders(+1);
     }
 
     internal void Remove(Collider c)
@@ -62,41 +63,51 @@ public sealed class PhysicsWorld
         tail.slot = c.slot;
         colliders.RemoveAt(last);
         c.slot = -1;
+        c.gameObjectField?.CountColliders(-1);
     }
 
     internal void NoteMoved(GameObject o) => moved.Add(o);
 
+    internal void NoteEdited(Collider c)
+    {
+        if (c.edited || c.slot < 0) return;
+        c.edited = true;
+        edited.Add(c);
+    }
+
     // ---------------- Keeping the grid current ----------------
 
-    /// <summary>Re-reads every collider's transform and fields now, for code that resizes colliders and queries at once.</summary>
-    public void SyncColliders() => Sync(full: true);
-
-    void Sync(bool full)
+    /// <summary>Re-reads every collider's transform and fields now.</summary>
+    public void SyncColliders()
     {
-        int frame = engine.Time.FrameCount;
-        if (frame != syncedFrame) full = true;
-        if (full)
+        for (int i = 0; i < colliders.Count; i++) Reposition(colliders[i]);
+        Sync();
+        grid.RecomputeBounds();
+    }
+
+    /// <summary>Re-places what was enabled, moved or edited since the last query or step.</summary>
+    void Sync()
+    {
+        for (int i = 0; i < pending.Count; i++)
         {
-            syncedFrame = frame;
-            for (int i = 0; i < colliders.Count; i++) Reposition(colliders[i]);
-            grid.RecomputeBounds();
-        }
-        else
-        {
-            for (int i = 0; i < pending.Count; i++)
-            {
-                var c = pending[i];
-                if (c.slot >= 0 && c.world == this && c.placement == GridPlacement.None) Reposition(c);
-            }
-            for (int i = 0; i < moved.Count; i++)
-            {
-                var o = moved[i];
-                if (!o.destroyed) RepositionTree(o);
-            }
+            var c = pending[i];
+            if (c.slot >= 0 && c.world == this && c.placement == GridPlacement.None) Reposition(c);
         }
         pending.Clear();
-        for (int i = 0; i < moved.Count; i++) moved[i].physicsMoved = false;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var o = moved[i];
+            o.physicsMoved = false;
+            if (!o.destroyed) RepositionTree(o);
+        }
         moved.Clear();
+        for (int i = 0; i < edited.Count; i++)
+        {
+            var c = edited[i];
+            c.edited = false;
+            if (c.slot >= 0 && c.world == this) Reposition(c);
+        }
+        edited.Clear();
     }
 
     void RepositionTree(GameObject o)
@@ -105,7 +116,9 @@ public sealed class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && c.slot >= 0 && c.world == this) Reposition(c);
         var kids = o.children;
-        for (int i = 0; i < kids.Count; i++) RepositionTree(kids[i]);
+        // Only branches that hold colliders: a car's wheels and body turn every frame and hold none.
+        for (int i = 0; i < kids.Count; i++)
+            if (kids[i].collidersBelow > 0) RepositionTree(kids[i]);
     }
 
     void Reposition(Collider c)
@@ -185,7 +198,7 @@ public sealed class PhysicsWorld
         var dir = direction / big;
         dir /= dir.Length();
 
-        Sync(full: false);
+        Sync();
         rayOrigin = origin;
         rayDir = dir;
         rayMask = layerMask;
@@ -263,7 +276,7 @@ public sealed class PhysicsWorld
         if (!Finite(center) || !float.IsFinite(radius)) { BadQuery($"sphere at {center} with radius {radius}"); return 0; }
         if (radius < 0f) return 0;
 
-        Sync(full: false);
+        Sync();
         stamp++;
         var probe = new WorldShape { IsSphere = true, Center = center, Radius = radius, Half = new Vector3(radius) };
         probe.Min = center - probe.Half;
@@ -305,10 +318,11 @@ public sealed class PhysicsWorld
 
     // ---------------- The fixed step ----------------
 
-    /// <summary>One physics step: every collider re-read, the overlapping pairs found, their contacts reported.</summary>
+    /// <summary>One physics step: what changed re-placed, the overlapping pairs found, their contacts reported.</summary>
     internal void Step()
     {
-        Sync(full: true);
+        Sync();
+        grid.RecomputeBounds();
         FindOverlaps(found);
         contacts.Report(found);
         found.Clear();
@@ -323,7 +337,8 @@ public sealed class PhysicsWorld
     /// <summary>Test view of the overlapping pairs, as (lower id, higher id).</summary>
     internal List<(Collider, Collider)> OverlappingPairs()
     {
-        Sync(full: true);
+        Sync();
+        grid.RecomputeBounds();
         var list = new List<ColliderPair>();
         FindOverlaps(list);
         return list.ConvertAll(p => (p.A, p.B));

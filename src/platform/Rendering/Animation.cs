@@ -56,12 +56,27 @@ public sealed class AnimationClip
     }
 
     /// <summary>Puts the animated objects where the clip has them at time t.</summary>
-    public void Sample(GameObject root, float t)
+    public void Sample(GameObject root, float t) => Sample(root, t, null);
+
+    /// <summary>
+    /// As <see cref="Sample(GameObject, float)"/>, with the tracks' objects kept in <paramref name="targets"/> (one
+    /// slot a track) between calls: a path is looked up again only when its object is gone or has left the root.
+    /// </summary>
+    internal void Sample(GameObject root, float t, GameObject?[]? targets)
     {
         if (Loop && Length > 0f) t %= Length;
-        foreach (var tr in Tracks)
+        var tracks = Tracks;
+        for (int i = 0; i < tracks.Length; i++)
         {
-            var o = tr.Path.Length == 0 ? root : root.Find(tr.Path);
+            var tr = tracks[i];
+            GameObject? o;
+            if (tr.Path.Length == 0) o = root;
+            else if (targets is not null && i < targets.Length)
+            {
+                o = targets[i];
+                if (o is null || o.destroyed || !o.IsChildOf(root)) o = targets[i] = root.Find(tr.Path);
+            }
+            else o = root.Find(tr.Path);
             if (o is null) continue;
             var v = tr.Evaluate(t);
             switch (tr.Property)
@@ -88,6 +103,7 @@ public sealed class Animation : Component
 
     AnimationClip? current;
     float time;
+    readonly TrackTargets targets = new();
 
     public bool IsPlaying { get; private set; }
     public AnimationClip? Current => current;
@@ -117,14 +133,17 @@ public sealed class Animation : Component
         current = c;
         time = 0f;
         IsPlaying = true;
-        c.Sample(gameObject, 0f);
+        c.Sample(gameObject, 0f, targets.For(c));
         return true;
     }
 
     public void Stop() => IsPlaying = false;
 
     /// <summary>Puts the objects where the default clip has them at time t, without playing.</summary>
-    public void Sample(float t) => (current ?? Clip)?.Sample(gameObject, t);
+    public void Sample(float t)
+    {
+        if ((current ?? Clip) is { } c) c.Sample(gameObject, t, targets.For(c));
+    }
 
     public float ClipLength => (current ?? Clip)?.Length ?? 0f;
 
@@ -132,7 +151,7 @@ public sealed class Animation : Component
     public void SetTime(float t)
     {
         time = float.IsFinite(t) ? Math.Max(0f, t) : 0f;
-        (current ?? Clip)?.Sample(gameObject, time);
+        if ((current ?? Clip) is { } c) c.Sample(gameObject, time, targets.For(c));
     }
 
     protected internal override void Update()
@@ -141,12 +160,12 @@ public sealed class Animation : Component
         time += UnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
         if (!current.Loop && time >= current.Length)
         {
-            current.Sample(gameObject, current.Length);
+            current.Sample(gameObject, current.Length, targets.For(current));
             IsPlaying = false;
             ReportEnd(gameObject, current);
             return;
         }
-        current.Sample(gameObject, time);
+        current.Sample(gameObject, time, targets.For(current));
     }
 
     internal static void ReportEnd(GameObject o, AnimationClip clip)
@@ -160,6 +179,8 @@ public sealed class Animator : Component
 {
     public Dictionary<string, AnimationClip> States = new();
     public string? DefaultState;
+
+    readonly TrackTargets targets = new();
 
     public string? CurrentState { get; private set; }
     public float StateTime { get; private set; }
@@ -186,10 +207,27 @@ public sealed class Animator : Component
         if (CurrentState is null || !States.TryGetValue(CurrentState, out var clip)) return;
         float before = StateTime;
         StateTime += Time.DeltaTime;
-        clip.Sample(gameObject, StateTime);
+        clip.Sample(gameObject, StateTime, targets.For(clip));
         // A state that plays once reports its end on the frame it gets there, once.
         if (!clip.Loop && before < clip.Length && StateTime >= clip.Length) Animation.ReportEnd(gameObject, clip);
     }
 
     protected internal override void OnCloned(CloneMap map) => States = new Dictionary<string, AnimationClip>(States);
+}
+
+/// <summary>The objects each clip of one animated object drives, looked up once per clip instead of every frame.</summary>
+internal sealed class TrackTargets : IInstantiateCopy
+{
+    Dictionary<AnimationClip, GameObject?[]>? byClip;
+
+    public GameObject?[] For(AnimationClip clip)
+    {
+        byClip ??= new Dictionary<AnimationClip, GameObject?[]>(ReferenceEqualityComparer.Instance);
+        if (!byClip.TryGetValue(clip, out var found) || found.Length != clip.Tracks.Length)
+            byClip[clip] = found = new GameObject?[clip.Tracks.Length];
+        return found;
+    }
+
+    // A copy animates its own objects.
+    public object CopyFor(CloneMap map) => new TrackTargets();
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 
 namespace Brixel.Platform;
@@ -36,9 +37,52 @@ internal static class Cloner
         var map = new CloneMap();
         var pairs = new List<(Component src, Component dst)>();
         var root = CopyTree(source, null, engine, map, pairs);
-        foreach (var (src, dst) in pairs) RemapFields(dst, map);
+        foreach (var (_, dst) in pairs) RemapperFor(dst.GetType())(dst, map);
         foreach (var (_, dst) in pairs) dst.OnCloned(map);
         return root;
+    }
+
+    static readonly Dictionary<Type, Action<Component, CloneMap>> remappers = new();
+    static readonly MethodInfo copyValue = typeof(Cloner).GetMethod(nameof(CopyValue), BindingFlags.Static | BindingFlags.NonPublic)!;
+
+    /// <summary>
+    /// The field copier of a component type, compiled on first use: for every field that may hold a reference it
+    /// reads the value, copies or remaps it, and stores it back, with no reflection left on each clone.
+    /// </summary>
+    static Action<Component, CloneMap> RemapperFor(Type t)
+    {
+        lock (remappers)
+        {
+            if (remappers.TryGetValue(t, out var r)) return r;
+            var fields = Fields(t);
+            if (fields.Length == 0) r = static (_, _) => { };
+            else
+            {
+                // A dynamic method may store into read-only fields, which the copy's own lists and records are.
+                var dm = new DynamicMethod("CopyFields_" + t.Name, null, [typeof(Component), typeof(CloneMap)], typeof(Cloner).Module, skipVisibility: true);
+                var il = dm.GetILGenerator();
+                var self = il.DeclareLocal(t);
+                il.Emit(OpCodes.Ldarg_0);
+                il.Emit(OpCodes.Castclass, t);
+                il.Emit(OpCodes.Stloc, self);
+                foreach (var f in fields)
+                {
+                    il.Emit(OpCodes.Ldloc, self);
+                    il.Emit(OpCodes.Ldloc, self);
+                    il.Emit(OpCodes.Ldfld, f);
+                    if (f.FieldType.IsValueType) il.Emit(OpCodes.Box, f.FieldType);
+                    il.Emit(OpCodes.Ldarg_1);
+                    il.Emit(OpCodes.Ldc_I4_0);
+                    il.Emit(OpCodes.Call, copyValue);
+                    il.Emit(f.FieldType.IsValueType ? OpCodes.Unbox_Any : OpCodes.Castclass, f.FieldType);
+                    il.Emit(OpCodes.Stfld, f);
+                }
+                il.Emit(OpCodes.Ret);
+                r = dm.CreateDelegate<Action<Component, CloneMap>>();
+            }
+            remappers[t] = r;
+            return r;
+        }
     }
 
     static GameObject CopyTree(GameObject src, GameObject? parent, Engine engine, CloneMap map, List<(Component, Component)> pairs)
@@ -57,11 +101,12 @@ internal static class Cloner
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
-            var copy = (Component)memberwiseClone.Invoke(c, null)!;
+            var copy = c.ShallowCopy();
             copy.gameObjectField = null;
             copy.destroyed = false;
             copy.destroyQueued = false;
             copy.awoken = copy.started = copy.enableCalled = copy.startQueued = copy.tracked = false;
+            copy.listedCoroutines = 0;
             copy.Engine = engine;
             copy.gameObjectField = o;
             o.components.Add(copy);
@@ -107,17 +152,6 @@ internal static class Cloner
                 .MakeGenericMethod(t).Invoke(null, null)!;
             refCache[t] = b;
             return b;
-        }
-    }
-
-    static void RemapFields(object target, CloneMap map)
-    {
-        foreach (var f in Fields(target.GetType()))
-        {
-            var v = f.GetValue(target);
-            if (v is null) continue;
-            var nv = CopyValue(v, map, 0);
-            if (!ReferenceEquals(nv, v)) f.SetValue(target, nv);
         }
     }
 

@@ -18,6 +18,8 @@ public abstract class Component : EngineObject
     internal bool startQueued;
     /// <summary>In the engine's frame-call lists.</summary>
     internal bool tracked;
+    /// <summary>Timed sequences of this component in the scheduler's list, so stopping them all can skip the search.</summary>
+    internal int listedCoroutines;
 
     public GameObject gameObject => gameObjectField ?? throw new InvalidOperationException("component is not attached");
 
@@ -78,6 +80,9 @@ public abstract class Component : EngineObject
 
     /// <summary>After a clone has copied and remapped the fields; for state that must not be shared with the original.</summary>
     protected internal virtual void OnCloned(CloneMap map) { }
+
+    /// <summary>A field-for-field copy, the first step of cloning.</summary>
+    internal Component ShallowCopy() => (Component)MemberwiseClone();
 
     /// <summary>Which hooks a type overrides, so the loop only calls what is there.</summary>
     internal HookMask Hooks => HookCache.For(GetType());

@@ -130,6 +130,21 @@ public sealed class Engine : IDisposable
 
     internal bool RemoveRoot(GameObject o) => roots.Remove(o);
 
+    bool destroyedRoots;
+
+    /// <summary>
+    /// A destroyed root leaves the list with the others destroyed in the same pass, in one sweep: removing each at
+    /// once costs a search of every root. Until then it stays listed, and every walk skips destroyed objects.
+    /// </summary>
+    internal void DropDestroyedRoot() => destroyedRoots = true;
+
+    void SweepDestroyedRoots()
+    {
+        if (!destroyedRoots) return;
+        destroyedRoots = false;
+        roots.RemoveAll(static r => r.destroyed);
+    }
+
     internal void AddRoot(GameObject o)
     {
         if (!roots.Contains(o)) roots.Add(o);
@@ -170,6 +185,7 @@ public sealed class Engine : IDisposable
     {
         foreach (var r in roots)
         {
+            if (r.destroyed) continue;
             var c = r.GetComponentInChildren<T>();
             if (c is not null) return c;
         }
@@ -285,6 +301,7 @@ public sealed class Engine : IDisposable
         FlushDestroys();
         foreach (var r in roots.ToArray())
             if (!r.SurvivesSceneLoad) Lifecycle.DestroyNow(r);
+        SweepDestroyedRoots();
         delayedDestroys.RemoveAll(d => d.target.IsDestroyed);
         fixedTimeOwed = 0f;
         Physics.Reset();
@@ -357,15 +374,14 @@ public sealed class Engine : IDisposable
 
     void EndOfFrame()
     {
+        // Due ones go newest first; the list is compacted once instead of shifted for each (effects pile up here).
+        double now = Time.Time + 1e-6;
+        int kept = 0;
         for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-        {
-            var (t, due) = delayedDestroys[i];
-            if (Time.Time + 1e-6 >= due)
-            {
-                delayedDestroys.RemoveAt(i);
-                Destroy(t);
-            }
-        }
+            if (now >= delayedDestroys[i].due) Destroy(delayedDestroys[i].target);
+        for (int i = 0; i < delayedDestroys.Count; i++)
+            if (now < delayedDestroys[i].due) delayedDestroys[kept++] = delayedDestroys[i];
+        delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
         FlushDestroys();
         Lifecycle.Compact();
         ApplySceneLoad();
@@ -382,6 +398,7 @@ public sealed class Engine : IDisposable
             else if (t is Component c) Lifecycle.DestroyComponentNow(c);
         }
         destroyQueue.Clear();
+        SweepDestroyedRoots();
     }
 
     // ---------------- Calling into components ----------------

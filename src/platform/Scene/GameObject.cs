@@ -102,7 +102,10 @@ public sealed class GameObject : EngineObject
         // leaves or joins them.
         bool wasRoot = parent is null && Engine is not null && Engine.RemoveRoot(this);
         parent?.children.Remove(this);
+        int carried = collidersBelow;
+        parent?.CountColliders(-carried);
         parent = newParent;
+        newParent?.CountColliders(carried);
         newParent?.children.Add(this);
         if (newParent is null && (wasRoot || inScene)) Engine?.AddRoot(this);
         if (worldPositionStays)
@@ -144,11 +147,18 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Set while the physics world has yet to see this object's latest placement.</summary>
     internal bool physicsMoved;
+    /// <summary>Colliders taking part in physics on this object and below it; a move of a branch without any is no news to physics.</summary>
+    internal int collidersBelow;
+
+    internal void CountColliders(int change)
+    {
+        for (var o = this; o is not null; o = o.parent) o.collidersBelow += change;
+    }
 
     // Every transform write goes through here, so ray casts in the same frame see objects where they now are.
     void Moved()
     {
-        if (physicsMoved || Engine is null) return;
+        if (physicsMoved || collidersBelow == 0 || Engine is null) return;
         physicsMoved = true;
         Engine.Physics.NoteMoved(this);
     }

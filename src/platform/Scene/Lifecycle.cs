@@ -181,7 +181,7 @@ internal sealed class Lifecycle
         if (o.inScene) Deactivate(o);
         MarkDestroyed(o);
         if (o.Parent is { } p) p.children.Remove(o);
-        else engine.RemoveRoot(o);
+        else engine.DropDestroyedRoot();
         needsCompact = true;
     }
 

@@ -48,9 +48,14 @@ public sealed class Scheduler
         }
         // Listed before it runs, so switching the owner off during its first steps stops it.
         coroutines.Add(c);
+        owner.listedCoroutines++;
         // Like a call, the sequence runs at once up to its first wait.
         Advance(c);
-        if (c.Done && ReferenceEquals(coroutines[^1], c)) coroutines.RemoveAt(coroutines.Count - 1);
+        if (c.Done && ReferenceEquals(coroutines[^1], c))
+        {
+            coroutines.RemoveAt(coroutines.Count - 1);
+            owner.listedCoroutines--;
+        }
         return c;
     }
 
@@ -62,6 +67,7 @@ public sealed class Scheduler
 
     internal void StopAll(Component owner)
     {
+        if (owner.listedCoroutines == 0) return;
         foreach (var c in coroutines)
             if (ReferenceEquals(c.Owner, owner)) Stop(c);
     }
@@ -159,7 +165,12 @@ public sealed class Scheduler
             }
             if (ready) Advance(c);
         }
-        coroutines.RemoveAll(static c => c.Done);
+        coroutines.RemoveAll(static c =>
+        {
+            if (!c.Done) return false;
+            c.Owner.listedCoroutines--;
+            return true;
+        });
     }
 
     // ---------------- Delayed and repeating calls ----------------
@@ -231,6 +242,7 @@ public sealed class Scheduler
 
     internal void Clear()
     {
+        foreach (var c in coroutines) c.Owner.listedCoroutines = 0;
         coroutines.Clear();
         invokes.Clear();
     }
