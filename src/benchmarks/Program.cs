@@ -12,6 +12,16 @@ if (args.Length > 0 && args[0] == "--quick")
 if (args.Length > 0 && args[0] == "--profile")
 {
     // --profile N spread|packed rounds: fresh runs stepped one after another, for perf or dotnet-trace.
+    if (args.Length > 1 && args[1] == "clone")
+    {
+        using var r = new PlayRun(0, Layout.Packed);
+        int objects = 0, comps = 0;
+        void Count(Brixel.Platform.GameObject o) { objects++; comps += o.Components.Count; foreach (var k in o.Children) Count(k); }
+        Count(r.PoliceTemplates[0]);
+        Console.WriteLine($"police car: {objects} objects, {comps} components");
+        for (int i = 0; i < 200_000; i++) Brixel.Platform.Cloner.Clone(r.PoliceTemplates[0], r.Engine);
+        return 0;
+    }
     int n = args.Length > 1 ? int.Parse(args[1]) : 1000;
     var layout = args.Length > 2 && args[2] == "spread" ? Layout.Spread : Layout.Packed;
     int rounds = args.Length > 3 ? int.Parse(args[3]) : 20;

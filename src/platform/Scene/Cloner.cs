@@ -32,13 +32,24 @@ internal static class Cloner
     static readonly MethodInfo memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
     static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
 
+    // The bookkeeping of a clone, kept for the next one: a clone in progress (a copy hook that clones) takes new ones.
+    [ThreadStatic] static CloneMap? spareMap;
+    [ThreadStatic] static List<(Component src, Component dst)>? sparePairs;
+
     public static GameObject Clone(GameObject source, Engine engine)
     {
-        var map = new CloneMap();
-        var pairs = new List<(Component src, Component dst)>();
+        var map = spareMap ?? new CloneMap();
+        var pairs = sparePairs ?? new List<(Component src, Component dst)>();
+        spareMap = null;
+        sparePairs = null;
         var root = CopyTree(source, null, engine, map, pairs);
         foreach (var (_, dst) in pairs) RemapperFor(dst.GetType())(dst, map);
         foreach (var (_, dst) in pairs) dst.OnCloned(map);
+        map.map.Clear();
+        map.copies.Clear();
+        pairs.Clear();
+        spareMap = map;
+        sparePairs = pairs;
         return root;
     }
 
@@ -87,7 +98,7 @@ internal static class Cloner
 
     static GameObject CopyTree(GameObject src, GameObject? parent, Engine engine, CloneMap map, List<(Component, Component)> pairs)
     {
-        var o = new GameObject(engine, src.Name)
+        var o = new GameObject(engine, src.Name, src.children.Count, src.components.Count)
         {
             Tag = src.Tag,
             Layer = src.Layer,
@@ -97,7 +108,7 @@ internal static class Cloner
         };
         if (!src.ActiveSelf) o.SetActive(false);
         map.map[src] = o;
-        if (parent is not null) { o.SetParent(parent, worldPositionStays: false); }
+        parent?.AdoptFresh(o);
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
@@ -184,14 +195,16 @@ internal static class Cloner
             case Array arr:
             {
                 var et = t.GetElementType()!;
-                if (et.IsPrimitive || et.IsEnum || et == typeof(string) || (et.IsValueType && !ContainsReferences(et)))
+                var flat = arr.Clone();
+                map.copies[v] = flat;
+                if (et.IsPrimitive || et.IsEnum || et == typeof(string) || (et.IsValueType && !ContainsReferences(et))) return flat;
+                if (!et.IsValueType && flat is object?[] refs && arr.Rank == 1)
                 {
-                    var flat = arr.Clone();
-                    map.copies[v] = flat;
+                    // Arrays of references (objects, materials, records) are copied in place, without reflection.
+                    for (int i = 0; i < refs.Length; i++) refs[i] = CopyValue(refs[i], map, depth + 1);
                     return flat;
                 }
-                var copy = Array.CreateInstance(et, arr.Length);
-                map.copies[v] = copy;
+                var copy = (Array)flat;
                 for (int i = 0; i < arr.Length; i++) copy.SetValue(CopyValue(arr.GetValue(i), map, depth + 1), i);
                 return copy;
             }
@@ -212,7 +225,7 @@ internal static class Cloner
                 return copy;
             }
         }
-        if (!t.IsDefined(typeof(SerializableAttribute), false)) return v;
+        if (!IsRecord(t)) return v;
         // A [Serializable] record belongs to the component that holds it.
         object rec;
         if (t.IsValueType)
@@ -232,6 +245,18 @@ internal static class Cloner
             if (!ReferenceEquals(fv, nfv)) f.SetValue(rec, nfv);
         }
         return rec;
+    }
+
+    static readonly Dictionary<Type, bool> recordCache = new();
+
+    /// <summary>A [Serializable] class or struct: copied with its holder. Asked for every shared asset, so kept.</summary>
+    static bool IsRecord(Type t)
+    {
+        lock (recordCache)
+        {
+            if (!recordCache.TryGetValue(t, out var b)) recordCache[t] = b = t.IsDefined(typeof(SerializableAttribute), false);
+            return b;
+        }
     }
 
     static readonly Dictionary<Type, FieldInfo[]> recordFieldCache = new();

@@ -99,6 +99,7 @@ public sealed class Engine : IDisposable
             return o;
         }
         roots.Add(o);
+        o.listedAsRoot = true;
         if (batchDepth > 0) batchRoots.Add(o);
         else Lifecycle.Register(o);
         return o;
@@ -128,7 +129,13 @@ public sealed class Engine : IDisposable
         }
     }
 
-    internal bool RemoveRoot(GameObject o) => roots.Remove(o);
+    internal bool RemoveRoot(GameObject o)
+    {
+        // Most objects never were roots (children, fresh copies): no search for them.
+        if (!o.listedAsRoot) return false;
+        o.listedAsRoot = false;
+        return roots.Remove(o);
+    }
 
     bool destroyedRoots;
 
@@ -142,12 +149,19 @@ public sealed class Engine : IDisposable
     {
         if (!destroyedRoots) return;
         destroyedRoots = false;
-        roots.RemoveAll(static r => r.destroyed);
+        roots.RemoveAll(static r =>
+        {
+            if (!r.destroyed) return false;
+            r.listedAsRoot = false;
+            return true;
+        });
     }
 
     internal void AddRoot(GameObject o)
     {
-        if (!roots.Contains(o)) roots.Add(o);
+        if (o.listedAsRoot) return;
+        roots.Add(o);
+        o.listedAsRoot = true;
     }
 
     public GameObject Instantiate(GameObject template) => Instantiate(template, template.Position, template.Rotation);
@@ -161,6 +175,7 @@ public sealed class Engine : IDisposable
         copy.LocalRotation = rotation;
         copy.LocalScale = template.LossyScale;
         roots.Add(copy);
+        copy.listedAsRoot = true;
         if (batchDepth > 0) batchRoots.Add(copy);
         else Lifecycle.Register(copy);
         return copy;

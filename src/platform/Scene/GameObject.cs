@@ -16,8 +16,8 @@ public sealed class GameObject : EngineObject
 
     bool activeSelf = true;
     GameObject? parent;
-    internal readonly List<GameObject> children = new();
-    internal readonly List<Component> components = new();
+    internal readonly List<GameObject> children;
+    internal readonly List<Component> components;
 
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
@@ -31,11 +31,18 @@ public sealed class GameObject : EngineObject
 
     /// <summary>Registered with the engine: lifecycle calls reach its components.</summary>
     internal bool inScene;
+    /// <summary>In the engine's list of roots.</summary>
+    internal bool listedAsRoot;
 
-    internal GameObject(Engine? engine, string name)
+    internal GameObject(Engine? engine, string name) : this(engine, name, 0, 0) { }
+
+    /// <summary>An object with room for its children and components (a copy knows how many it gets).</summary>
+    internal GameObject(Engine? engine, string name, int childCapacity, int componentCapacity)
     {
         Engine = engine;
         Name = name;
+        children = new List<GameObject>(childCapacity);
+        components = new List<Component>(componentCapacity);
     }
 
     public override string ToString() => Name;
@@ -81,6 +88,13 @@ public sealed class GameObject : EngineObject
         return cur;
     }
 
+    /// <summary>Hangs a copy being built under this object: nothing about it is registered anywhere yet.</summary>
+    internal void AdoptFresh(GameObject child)
+    {
+        child.parent = this;
+        children.Add(child);
+    }
+
     public bool IsChildOf(GameObject other)
     {
         for (var o = this; o is not null; o = o.parent)
@@ -95,9 +109,10 @@ public sealed class GameObject : EngineObject
         if (newParent is not null && newParent.IsChildOf(this))
             throw new InvalidOperationException($"'{newParent.Name}' is below '{Name}'; the hierarchy cannot loop.");
         bool wasActive = ActiveInHierarchy;
-        var pos = Position;
-        var rot = Rotation;
-        var scale = LossyScale;
+        // The world placement is only worked out when it is to be kept: it walks every ancestor.
+        var pos = worldPositionStays ? Position : default;
+        var rot = worldPositionStays ? Rotation : default;
+        var scale = worldPositionStays ? LossyScale : default;
         // Scene queries, layout and scene loads walk the roots, so a scene object that gains or loses its parent
         // leaves or joins them.
         bool wasRoot = parent is null && Engine is not null && Engine.RemoveRoot(this);
