@@ -39,6 +39,16 @@ public static class City
         public readonly Material Tank = TemplateKit.Emissive("WaterTank", Color.Rgb(130, 96, 70));
         public readonly Material Mast = TemplateKit.Emissive("Mast", Color.Rgb(200, 204, 210));
         public readonly Material Warning = TemplateKit.Emissive("WarningLight", Color.Rgb(255, 30, 30), new Color(1.5f, 0.1f, 0.1f), unlit: true);
+        public readonly Material Tyre = TemplateKit.Emissive("ParkedTyre", Color.Rgb(26, 26, 28));
+        public readonly Material Head = TemplateKit.Emissive("ParkedHeadlight", Color.Rgb(255, 250, 220), new Color(0.9f, 0.85f, 0.6f));
+        public readonly Material Tail = TemplateKit.Emissive("ParkedTaillight", Color.Rgb(200, 20, 20), new Color(0.7f, 0.05f, 0.05f));
+        public readonly Material Planter = TemplateKit.Emissive("Planter", Color.Rgb(120, 110, 100));
+        public readonly Material[] Flowers =
+        [
+            TemplateKit.Emissive("FlowersRed", Color.Rgb(230, 60, 80)),
+            TemplateKit.Emissive("FlowersYellow", Color.Rgb(250, 210, 50)),
+            TemplateKit.Emissive("FlowersViolet", Color.Rgb(170, 90, 220)),
+        ];
         public readonly Material[] Boards =
         [
             new("BillboardChevrons", Color.Rgb(255, 200, 60)) { MainTexture = Art.Chevrons },
@@ -69,7 +79,7 @@ public static class City
         cycle.changeSpeed = 20f;
 
         // A hydrant and a bench along the kerb.
-        var hydrant = kit.Shape(block, "Hydrant", PrimitiveMesh.Cylinder, new(-edge + 0.5f, Kerb + 0.4f, edge * 0.55f), new(0.35f, 0.8f, 0.35f), m.Hydrant);
+        var hydrant = kit.Shape(block, "Hydrant", PrimitiveMesh.Cylinder, new(edge - 0.5f, Kerb + 0.4f, 6.5f), new(0.35f, 0.8f, 0.35f), m.Hydrant);
         kit.Shape(hydrant, "Cap", PrimitiveMesh.Sphere, new(0, 0.55f, 0), new(1.1f, 0.4f, 1.1f), m.Hydrant);
         kit.Box(block, "BenchSeat", new(edge - 0.4f, Kerb + 0.45f, edge * 0.2f), new(0.6f, 0.1f, 2.2f), m.Wood);
         kit.Box(block, "BenchBack", new(edge - 0.1f, Kerb + 0.8f, edge * 0.2f), new(0.1f, 0.6f, 2.2f), m.Wood);
@@ -82,6 +92,28 @@ public static class City
             kit.Box(board, "LegL", new(-2.2f, 2.5f, 0), new(0.2f, 5f, 0.2f), m.Pole);
             kit.Box(board, "LegR", new(2.2f, 2.5f, 0), new(0.2f, 5f, 0.2f), m.Pole);
             kit.Box(board, "Panel", new(0, 5.6f, -0.12f), new(6f, 3f, 0.12f), m.Boards[(n + patch) % m.Boards.Length]);
+        }
+
+        // Planters of flowers along the two kerbs that parked cars leave free.
+        foreach (var along in new[] { -9f, -4.5f, 9f })
+        {
+            foreach (var (x, z) in new[] { (along, edge - 0.2f), (edge - 0.2f, along) })
+            {
+                var planter = kit.Box(block, "Planter", new(x, Kerb + 0.3f, z), new(1.6f, 0.6f, 1.6f), m.Planter);
+                kit.Shape(planter, "Flowers", PrimitiveMesh.Sphere, new(0, 0.7f, 0), new(0.9f, 0.8f, 0.9f), m.Flowers[Math.Abs(n + (int)along) % m.Flowers.Length]);
+            }
+        }
+
+        // Parked cars get wheels and lights.
+        foreach (var car in block.Children.Where(c => c.Name == "ParkedCar").ToList())
+        {
+            foreach (var (x, z) in new[] { (-0.95f, 1.3f), (0.95f, 1.3f), (-0.95f, -1.3f), (0.95f, -1.3f) })
+                kit.Shape(car, "Wheel", PrimitiveMesh.Cylinder, new(x, Kerb + 0.35f, z), new(0.7f, 0.25f, 0.7f), m.Tyre).LocalEulerAngles = new(0, 0, 90);
+            foreach (var x in new[] { -0.6f, 0.6f })
+            {
+                kit.Box(car, "Headlight", new(x, Kerb + 0.65f, 2.06f), new(0.4f, 0.15f, 0.04f), m.Head);
+                kit.Box(car, "Taillight", new(x, Kerb + 0.65f, -2.06f), new(0.35f, 0.12f, 0.04f), m.Tail);
+            }
         }
 
         // A soft halo under each lamp head.
