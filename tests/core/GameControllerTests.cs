@@ -258,6 +258,27 @@ public class GameControllerTests
     }
 
     [Fact]
+    public void PoliceComeASecondSoonerEvery20Seconds_OfGameTimeFromTheSceneStart()
+    {
+        using var g = new GameHarness().LoadPlay();
+        var cops = g.Spawner.spawnGroups[1];
+        cops.spawnRate = 9f;
+        g.StepGameSeconds(19.9);
+        Assert.Equal(9f, cops.spawnRate);
+        g.StepGameSeconds(0.2);
+        Assert.Equal(8f, cops.spawnRate);
+
+        g.E.Time.TimeScale = 0f;
+        g.Step(64 * 30);
+        Assert.Equal(8f, cops.spawnRate);
+        g.E.Time.TimeScale = 1f;
+        g.StepGameSeconds(19.8);
+        Assert.Equal(8f, cops.spawnRate);
+        g.StepGameSeconds(0.2);
+        Assert.Equal(7f, cops.spawnRate);
+    }
+
+    [Fact]
     public void ChangeSpawnRate_StopsAtTwoOrLess()
     {
         using var g = new GameHarness().LoadPlay();

@@ -116,6 +116,113 @@ public class RunTests
     }
 
     [Fact]
+    public void WithoutAGameOverCanvas_TheCashIsBanked_ButNoBestIsKeptAndNoSoundPlays()
+    {
+        var (g, gc, copTemplate) = StartRun();
+        using var _ = g;
+        gc.CancelInvoke();
+        gc.score = 25;
+        gc.gameOverCanvas = null;
+        Wreck(g, copTemplate, gc.playerObject!);
+        g.StepGameSeconds(1.3);
+
+        Assert.Equal(25, g.Prefs.GetInt("Money"));
+        Assert.False(g.Prefs.HasKey("PlayHighScore"));
+        Assert.Equal(0, gc.highScore);
+        Assert.Equal("0", gc.currentScoreText!.Value);
+        Assert.DoesNotContain("GameOver", g.E.Audio.History);
+        Assert.Equal(0, gc.interstitialRequests);
+    }
+
+    [Fact]
+    public void ARunThatEqualsTheBest_WritesNoBest_EvenAtZeroOnAFreshScene()
+    {
+        var (g, gc, copTemplate) = StartRun();
+        using var _ = g;
+        gc.CancelInvoke();
+        gc.score = 0;
+        Wreck(g, copTemplate, gc.playerObject!);
+        g.StepGameSeconds(1.3);
+
+        Assert.True(gc.gameOverCanvas!.ActiveSelf);
+        Assert.False(g.Prefs.HasKey("PlayHighScore"));
+        Assert.Equal("0", gc.finalScoreText!.Value);
+    }
+
+    [Fact]
+    public void TheBestScore_IsKeptPerScene()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt("PlayHighScore", 500);
+        prefs.SetInt("DesertHighScore", 7);
+        using var g = new GameHarness(prefs);
+        g.E.RegisterScene("Desert", Brixel.Scenes.PlayScene.Build);
+        g.Host.Load("Desert");
+        g.Step();
+        var gc = g.Controller;
+        Assert.Equal(7, gc.highScore);
+        var copTemplate = g.Spawner.spawnGroups[1].spawnObjects[0]!;
+        g.Spawner.spawnGroups = [];
+        gc.StartGame();
+        gc.StartGame();
+        g.StepGameSeconds(1.1);
+        gc.CancelInvoke();
+        gc.score = 30;
+        Wreck(g, copTemplate, gc.playerObject!);
+        g.StepGameSeconds(1.3);
+
+        Assert.Equal(30, g.Prefs.GetInt("DesertHighScore"));
+        Assert.Equal(500, g.Prefs.GetInt("PlayHighScore"));
+    }
+
+    [Fact]
+    public void TheHealthShowsFromTheStart_AndAHitOnThePlayerShakesTheCameraAndPopsIt_ButOneOnAPoliceCarDoesNot()
+    {
+        var (g, gc, copTemplate) = StartRun();
+        using var _ = g;
+        var player = gc.playerObject!;
+        var full = gc.healthCanvas!.Find("Full")!.GetComponent<Image>()!;
+        var text = gc.healthCanvas.Find("Text")!.GetComponent<Text>()!;
+        var shake = g.E.MainCameraObject!.Parent!.GetComponent<Animation>()!;
+        var pop = gc.healthCanvas.GetComponent<Animation>()!;
+        Assert.Equal(1f, full.FillAmount);
+        Assert.Equal(NumberText.General(player.healthMax), text.Value);
+        shake.Stop();
+        pop.Stop();
+
+        var cop = SpawnCop(g, copTemplate, player.Position + new Vector3(0, 0, 40));
+        cop.ChangeHealth(-1f);
+        Assert.False(shake.IsPlaying);
+        Assert.False(pop.IsPlaying);
+        Assert.Equal(1f, full.FillAmount);
+
+        player.ChangeHealth(-2f);
+        Assert.True(shake.IsPlaying);
+        Assert.True(pop.IsPlaying);
+        Assert.Equal((player.healthMax - 2f) / player.healthMax, full.FillAmount, 5);
+        Assert.Equal(NumberText.General(player.healthMax - 2f), text.Value);
+    }
+
+    [Fact]
+    public void TheWreck_ExplodesWhereItStood_AndTheRigAndGroundStayThere()
+    {
+        var (g, gc, copTemplate) = StartRun();
+        using var _ = g;
+        var player = gc.playerObject!;
+        var explosion = player.deathEffect!;
+        int before = g.E.Roots.Count(r => r.Name == explosion.Name + "(Clone)");
+        Wreck(g, copTemplate, player);
+        var rig = gc.cameraHolder!.Position;
+        var ground = gc.groundObject!.Position;
+        Assert.Equal(before + 1, g.E.Roots.Count(r => r.Name == explosion.Name + "(Clone)"));
+        Assert.Contains(g.E.Roots, r => r.Name == explosion.Name + "(Clone)" && Vector3.Distance(r.Position, rig) < 0.5f);
+
+        g.StepGameSeconds(1.0);
+        Assert.Equal(rig, gc.cameraHolder.Position);
+        Assert.Equal(ground, gc.groundObject.Position);
+    }
+
+    [Fact]
     public void TwoLethalHitsInOneFrame_BankTheScoreOnce()
     {
         var (g, gc, copTemplate) = StartRun();

@@ -175,6 +175,42 @@ public class CarTests
         Assert.Equal(6f, b.health);
     }
 
+    [Theory]
+    [InlineData(4f, 3, 1)] // it would outlive a hit of its own damage: sparks
+    [InlineData(3f, 3, 0)] // it would not: none
+    public void The_car_that_deals_a_hit_shows_sparks_only_if_it_would_outlive_its_own_damage(float health, int damage, int sparks)
+    {
+        using var h = Host();
+        var a = MakeCar(h.Engine, "A", Vector3.Zero);
+        var b = MakeCar(h.Engine, "B", new Vector3(0, 0, 2));
+        a.hitEffect = h.Engine.CreateTemplate("Sparks");
+        h.Step();
+        a.health = health;
+        a.damage = damage;
+
+        a.HandleContact(b.GetComponent<BoxCollider>()!);
+
+        Assert.Equal(10f - damage, b.health);
+        Assert.Equal(sparks, h.Engine.Roots.Count(r => r.Name == "Sparks(Clone)" && r.Position == a.Position));
+    }
+
+    [Fact]
+    public void A_wrecked_car_leaves_its_death_effect_where_it_stood()
+    {
+        using var h = Host();
+        var car = MakeCar(h.Engine, "A", new Vector3(3f, 0f, 4f));
+        car.deathEffect = h.Engine.CreateTemplate("Boom");
+        h.Step();
+        var stood = car.gameObject.Position;
+
+        car.ChangeHealth(-20f);
+        h.Step();
+
+        Assert.False(car.Exists());
+        var boom = Assert.Single(h.Engine.Roots, r => r.Name == "Boom(Clone)");
+        Assert.Equal(stood, boom.Position);
+    }
+
     [Fact]
     public void HurtFlash_TogglesEveryTenthOfASecond_StartingDark()
     {

@@ -55,6 +55,32 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void Countdowns_HoldWhileNotSpawning_AndRunOnGameTime()
+    {
+        using var f = new Fixture(1);
+        var g = f.Spawner.spawnGroups[0];
+        g.spawnRate = 0.5f;
+        f.Spawner.isSpawning = true;
+        f.Host.Step();
+        Assert.Single(f.Copies(0));
+        Assert.Equal(0.5f, g.spawnRateCount);
+
+        f.Spawner.isSpawning = false;
+        f.Host.Step(64);
+        Assert.Equal(0.5f, g.spawnRateCount);
+
+        f.Spawner.isSpawning = true;
+        f.Host.Engine.Time.TimeScale = 0.5f;
+        f.Host.Step(16); // a quarter of a real second at half speed
+        Assert.Equal(0.375f, g.spawnRateCount, 5);
+        Assert.Single(f.Copies(0));
+        f.Host.Step(47);
+        Assert.Single(f.Copies(0));
+        f.Host.Step(2); // the countdown reaches 0, and the next frame places the next copy
+        Assert.Equal(2, f.Copies(0).Count);
+    }
+
+    [Fact]
     public void AtThePoliceCap_TheFrameEndsAtGroupOne()
     {
         using var f = new Fixture(3);
