@@ -35,6 +35,21 @@ public class PlaySceneTests
     }
 
     [Fact]
+    public void RoadsideObstaclesAndPickups_GoAway45SecondsOfGameTimeAfterTheyArePlaced()
+    {
+        using var g = new GameHarness().LoadPlay();
+        var templates = g.Spawner.spawnGroups[0].spawnObjects.Concat(g.Spawner.spawnGroups[2].spawnObjects).Select(t => t!).ToList();
+        Assert.NotEmpty(templates);
+        var placed = templates.Select(t => g.E.Instantiate(t, new Vector3(0, 0, 500), System.Numerics.Quaternion.Identity)).ToList();
+        g.Step();
+
+        g.StepGameSeconds(44.9);
+        Assert.All(placed, o => Assert.True(o.Exists(), o.Name));
+        g.StepGameSeconds(0.2);
+        Assert.All(placed, o => Assert.False(o.Exists(), o.Name));
+    }
+
+    [Fact]
     public void CarTemplates_HaveThePartsTheCarDrives()
     {
         using var g = new GameHarness().LoadPlay();

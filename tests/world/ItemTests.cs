@@ -32,6 +32,23 @@ public sealed class ItemTests
     }
 
     [Fact]
+    public void Two_entries_before_the_item_is_gone_pay_once()
+    {
+        using var road = new RoadFixture();
+        var item = Item(road.E, new Vector3(0, 0.5f, 30f), effect: RoadFixture.Effect(road.E, "Sparkle"));
+        road.Host.Step();
+        var car = road.Player.GetComponent<BoxCollider>()!;
+
+        // As when the car leaves and enters again within one long frame of several physics steps.
+        item.HandleEntry(car);
+        item.HandleEntry(car);
+        road.Host.Step();
+
+        Assert.Equal(100, road.Controller.score);
+        Assert.Single(road.E.Roots, r => r.Name == "Sparkle(Clone)");
+    }
+
+    [Fact]
     public void A_health_pickup_heals_the_player_car_up_to_its_maximum()
     {
         using var road = new RoadFixture();

@@ -115,6 +115,22 @@ public sealed class ObstacleTests
         Assert.Equal(10f, road.Player.health);
     }
 
+    [Fact]
+    public void A_breaking_obstacle_hits_once_when_one_long_frame_runs_several_physics_steps()
+    {
+        using var road = new RoadFixture();
+        var sparks = RoadFixture.Effect(road.E, "Sparks");
+        var crate = Obstacle(road.E, new Vector3(0, 0.5f, 1f), damage: 3f, removeOnHit: true, hitEffect: sparks);
+
+        road.Host.FrameTime = 0.07f; // three physics steps before the end of the frame removes it
+        road.Host.Step();
+
+        Assert.True(road.Steps >= 3);
+        Assert.Equal(7f, road.Player.health);
+        Assert.Single(road.E.Roots, r => r.Name == "Sparks(Clone)");
+        Assert.False(crate.gameObject.Exists());
+    }
+
     [Theory]
     [InlineData(2f, 1f, false)] // 2 − 1 leaves 1, and 1 − 1 is not above 0
     [InlineData(3f, 1f, true)]
