@@ -223,6 +223,36 @@ public class RunTests
     }
 
     [Fact]
+    public void WithDrawsAwayFromTheLowEnd_APoliceCarComesFromTheDrawnBearingAndDistance_AndChasesAtTheDrawnAngle()
+    {
+        using var g = new GameHarness().LoadPlay();
+        var gc = g.Controller;
+        // Bearing 90° (to the right), the far edge of the police ring, the widest chase angle, the whole speed bonus.
+        g.Random.Ints = (min, max) => (min, max) == (0, 360) ? 90 : null;
+        g.Random.Floats = (min, max) => max;
+        var copGroup = g.Spawner.spawnGroups[1];
+        g.Spawner.spawnGroups = [new BRXSpawnAroundObject.SpawnGroup { spawnObjects = [] }, copGroup];
+        g.Spawner.isCopSpeedLimiter = false;
+        gc.StartGame();
+        gc.StartGame();
+        var player = gc.playerObject!;
+        var start = player.gameObject.Position;
+
+        g.Step();
+        var cop = g.E.FindObjectsOfType<BRXCar>().Single(c => c.isCop);
+        var template = copGroup.spawnObjects[0]!.GetComponent<BRXCar>()!;
+        var offset = cop.gameObject.Position - start;
+        Assert.Equal(copGroup.spawnObjectDistance.Y, new Vector2(offset.X, offset.Z).Length(), 1);
+        Assert.True(offset.X > 31f && MathF.Abs(offset.Z) < 1f, $"{offset}");
+        Assert.True(Vector3.Dot(cop.gameObject.Forward, -Vector3.UnitX) > 0.999f); // facing the player
+
+        g.Step();
+        Assert.Equal(template.chaseAngleRange.Y, cop.chaseAngle);
+        Assert.Equal(template.speed + template.speedVariation, cop.speed);
+        Assert.True(template.speedVariation > 0f && template.chaseAngleRange.Y > 0f);
+    }
+
+    [Fact]
     public void TwoLethalHitsInOneFrame_BankTheScoreOnce()
     {
         var (g, gc, copTemplate) = StartRun();

@@ -68,6 +68,28 @@ public class SteeringTests
     }
 
     [Fact]
+    public void WhilePaused_TheSteeringStillReachesTheCar_WhichDoesNotTurn()
+    {
+        var (g, gc) = MobileRun(0);
+        using var _ = g;
+        var car = gc.playerObject!;
+        var animator = car.GetComponentInChildren<Animator>(includeInactive: true)!;
+        gc.Pause(true);
+        g.Step();
+        var heading = car.gameObject.Rotation;
+
+        gc.TurnRight();
+        g.Step(4);
+
+        Assert.Equal(1f, gc.playerDirection);
+        Assert.Equal("Skid", animator.CurrentState);
+        Assert.Equal(heading, car.gameObject.Rotation);
+        gc.OnTurnRelease();
+        g.Step();
+        Assert.Equal("Move", animator.CurrentState);
+    }
+
+    [Fact]
     public void BothTurnButtons_SteerLeft_AndNothingIsSteeredDuringTheCountdown()
     {
         var (g, gc) = MobileRun(0);

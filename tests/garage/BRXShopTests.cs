@@ -254,6 +254,32 @@ public sealed class BRXShopTests
     }
 
     [Fact]
+    public void The_arrow_keys_give_no_garage_button_the_focus_so_one_submit_buys_once()
+    {
+        using var g = new GarageScene();
+        g.Prefs.SetInt("Money", 5000);
+        g.Load();
+        g.Shop.ChangeItem(1);
+        var garageButtons = new List<Button>();
+        g.Shop.gameObject.GetComponentsInChildren(garageButtons);
+        Assert.NotEmpty(garageButtons);
+
+        foreach (var key in new[] { Key.Down, Key.Up, Key.Down })
+        {
+            g.E.Input.SetKey(key, true);
+            g.Host.Step();
+            g.E.Input.SetKey(key, false);
+            g.Host.Step();
+            Assert.DoesNotContain(garageButtons, b => ReferenceEquals(b.gameObject, g.E.Ui.Selected));
+        }
+        g.E.Input.TapButton("Submit");
+        g.Host.Step();
+
+        Assert.Equal(4500, g.Prefs.GetInt("Money"));
+        Assert.Equal(1, g.Shop.currentItem);
+    }
+
+    [Fact]
     public void Selecting_an_owned_car_hands_its_template_to_the_controller_and_closes_the_garage()
     {
         using var g = new GarageScene(withController: true).Load();
