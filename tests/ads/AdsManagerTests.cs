@@ -244,6 +244,43 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void Over_the_local_network_a_pause_shows_an_interstitial_that_takes_the_keys_until_closed()
+    {
+        var ads = new LocalAdNetwork(new LocalAdOptions(), new MemoryLog());
+        using var g = new GameHarness(ads: ads, device: new NullDevice { InternetReachable = true });
+        ads.Attach(g.E);
+        g.LoadPlay();
+        g.Step(3);
+        // The network asks its privacy question before it starts.
+        Assert.Equal("privacy", ads.ShowingPage);
+        Assert.True(ads.AnswerPrivacy(true));
+        g.Step(40);
+        Assert.True(ads.IsInterstitialLoaded);
+        var gc = g.Controller;
+        g.Spawner.spawnGroups = [];
+        gc.StartGame();
+        gc.StartGame();
+        g.StepGameSeconds(1.1);
+
+        gc.Pause(true);
+        g.Step(5);
+        Assert.Equal("interstitial", ads.ShowingPage);
+        // Escape on the ad's page does not resume the game behind it.
+        g.E.Input.TapButton("Cancel");
+        g.Step(2);
+        Assert.True(gc.isPaused);
+        g.Host.StepSeconds(2.1f);
+        Assert.True(ads.ClosePage());
+        g.Step(5);
+        Assert.Null(ads.ShowingPage);
+        Assert.True(g.Log.Has("[LocalAds] Interstitial ad closed"));
+        Assert.Equal(0f, g.E.Time.TimeScale);
+        g.E.Input.TapButton("Cancel");
+        g.Step(2);
+        Assert.False(gc.isPaused);
+    }
+
+    [Fact]
     public void Banner_bars_fade_in_and_out()
     {
         using var a = new AdsGame();

@@ -414,10 +414,12 @@ internal static class AdUi
         return o;
     }
 
-    public static GameObject Canvas(Engine e, GameObject parent, string name, int sort)
+    public static GameObject Canvas(Engine e, GameObject parent, string name, int sort, bool modal = false)
     {
         var o = e.CreateObject(name, parent);
-        o.AddComponent<Canvas>().SortOrder = sort;
+        var c = o.AddComponent<Canvas>();
+        c.SortOrder = sort;
+        c.Modal = modal;
         UiRect.Stretch(o.AddComponent<UiRect>());
         return o;
     }
@@ -647,7 +649,7 @@ internal sealed class FullScreenPage
         this.seconds = seconds;
         var e = n.LayerEngine;
         previousFocus = e.Ui.Selected;
-        canvas = AdUi.Canvas(e, n.LayerRoot, kind == "rewarded" ? "RewardedVideo" : "Interstitial", LocalAdNetwork.PageSort);
+        canvas = AdUi.Canvas(e, n.LayerRoot, kind == "rewarded" ? "RewardedVideo" : "Interstitial", LocalAdNetwork.PageSort, modal: true);
         // The page takes the whole screen and every press: the game waits behind it.
         var back = canvas.AddComponent<Image>();
         back.Color = Color.Rgb(8, 10, 22);
@@ -719,7 +721,7 @@ internal static class PrivacyDialog
     {
         var e = n.LayerEngine;
         var previousFocus = e.Ui.Selected;
-        var canvas = AdUi.Canvas(e, root, Name, LocalAdNetwork.DialogSort);
+        var canvas = AdUi.Canvas(e, root, Name, LocalAdNetwork.DialogSort, modal: true);
         canvas.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
         var card = AdUi.Fill(e, canvas, "Card", new(0.5f, 0.5f), Vector2.Zero, new(640, 380), c.ContentBackground, 0.06f).gameObject;
         var title = AdUi.Fill(e, card, "TitleBar", new(0.5f, 0f), Vector2.Zero, new(640, 70), c.TitleBackground, 0.2f).gameObject;

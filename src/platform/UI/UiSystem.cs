@@ -79,14 +79,19 @@ public sealed class UiSystem
             for (; j >= 0 && canvases[j].SortOrder > c.SortOrder; j--) canvases[j + 1] = canvases[j];
             canvases[j + 1] = c;
         }
+        ModalShown = false;
         foreach (var c in canvases)
         {
+            ModalShown |= c.Modal;
             float k = c.ScaleFor(screen);
             var full = new RectF(0, 0, screen.X / k, screen.Y / k);
             Walk(c.gameObject, c, full, Matrix3x2.Identity, k, 1f, true, true, 0);
         }
         return nodes;
     }
+
+    /// <summary>A modal canvas is on screen (as of the last layout): the game's input waits.</summary>
+    public bool ModalShown { get; private set; }
 
     /// <summary>Forces a new layout, after the scene changed within a frame.</summary>
     public void Invalidate() => builtFrame = -1;

@@ -76,6 +76,11 @@ public sealed class Canvas : Component
     public Vector2 ReferenceResolution = new(1280, 720);
     /// <summary>0 scales with the width, 1 with the height, 0.5 with both.</summary>
     public float MatchWidthOrHeight = 0.5f;
+    /// <summary>
+    /// While shown, it takes every key and button: its own widgets still answer, the game below gets nothing
+    /// (a full-screen ad, a service's dialog).
+    /// </summary>
+    public bool Modal;
     public CanvasScaleMode ScaleMode = CanvasScaleMode.MatchWidthOrHeight;
 
     public float ScaleFor(Vector2 screen)
