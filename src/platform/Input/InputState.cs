@@ -67,17 +67,23 @@ public sealed class InputState
 
     // ---------------- Read by the game ----------------
 
-    public float GetAxisRaw(string name) => axes.TryGetValue(name, out var a) ? a.Raw : 0f;
-    public float GetAxis(string name) => axes.TryGetValue(name, out var a) ? a.Smooth : 0f;
-    public bool GetButton(string name) => buttons.TryGetValue(name, out var b) && b.Held && !b.Stale;
-    public bool GetButtonDown(string name) => buttons.TryGetValue(name, out var b) && b.Down;
-    public bool GetButtonUp(string name) => buttons.TryGetValue(name, out var b) && b.Up && !b.Stale;
-    public bool GetKey(Key key) => keys.TryGetValue(key, out var b) && b.Held && !b.Stale;
-    public bool GetKeyDown(Key key) => keys.TryGetValue(key, out var b) && b.Down;
-    public bool GetKeyUp(Key key) => keys.TryGetValue(key, out var b) && b.Up && !b.Stale;
-    public bool PointerHeld => pointer.Held && !pointer.Stale;
-    public bool PointerDown => pointer.Down;
-    public bool PointerUp => pointer.Up && !pointer.Stale;
+    /// <summary>
+    /// Set by the engine for the rest of a frame whose input a modal canvas took: the game reads nothing
+    /// (no keys, buttons, pointer or axes) until the next frame begins.
+    /// </summary>
+    public bool Muted { get; internal set; }
+
+    public float GetAxisRaw(string name) => !Muted && axes.TryGetValue(name, out var a) ? a.Raw : 0f;
+    public float GetAxis(string name) => !Muted && axes.TryGetValue(name, out var a) ? a.Smooth : 0f;
+    public bool GetButton(string name) => !Muted && buttons.TryGetValue(name, out var b) && b.Held && !b.Stale;
+    public bool GetButtonDown(string name) => !Muted && buttons.TryGetValue(name, out var b) && b.Down;
+    public bool GetButtonUp(string name) => !Muted && buttons.TryGetValue(name, out var b) && b.Up && !b.Stale;
+    public bool GetKey(Key key) => !Muted && keys.TryGetValue(key, out var b) && b.Held && !b.Stale;
+    public bool GetKeyDown(Key key) => !Muted && keys.TryGetValue(key, out var b) && b.Down;
+    public bool GetKeyUp(Key key) => !Muted && keys.TryGetValue(key, out var b) && b.Up && !b.Stale;
+    public bool PointerHeld => !Muted && pointer.Held && !pointer.Stale;
+    public bool PointerDown => !Muted && pointer.Down;
+    public bool PointerUp => !Muted && pointer.Up && !pointer.Stale;
 
     /// <summary>
     /// A scene has loaded: whatever is held now belongs to the screen that is gone (the Escape that left the
@@ -99,6 +105,7 @@ public sealed class InputState
 
     internal void BeginFrame(float dt)
     {
+        Muted = false;
         foreach (var b in buttons.Values) Latch(b);
         foreach (var b in keys.Values) Latch(b);
         Latch(pointer);

@@ -375,8 +375,8 @@ public sealed class Engine : IDisposable
 
         Lifecycle.RunStarts();
         Ui.ProcessInput();
-        // A modal canvas had the keys; the game sees none of them.
-        if (Ui.ModalShown) Input.ForgetHeld();
+        // A modal canvas had the keys; the game sees none of them this frame.
+        Input.Muted = Ui.ModalShown;
         Lifecycle.RunUpdates(Lifecycle.updaters, static c => c.Update());
         Scheduler.RunInvokes();
         Scheduler.ResumeCoroutines(endOfFrame: false);

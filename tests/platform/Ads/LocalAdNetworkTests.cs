@@ -63,7 +63,12 @@ public sealed class LocalAdNetworkTests : IDisposable
         host.StepSeconds(2f);
         Assert.True(Find("CloseButton").Exists());
         Assert.Same(Find("CloseButton"), E.Ui.Selected);
-        Find("CloseButton")!.GetComponent<Button>()!.Click();
+        // A press with the pointer, as the player closes it; the game below reads no pointer meanwhile.
+        var at = E.Ui.RectOf(Find("CloseButton")!)!.Value.Center;
+        E.Input.SetPointer(true, at);
+        host.Step();
+        Assert.False(E.Input.PointerHeld);
+        E.Input.SetPointer(false, at);
         host.Step(5);
         Assert.Null(n.ShowingPage);
         Assert.False(Find("Interstitial").Exists());
