@@ -79,7 +79,8 @@ public sealed class WindowTests : IDisposable
         foreach (var old in names) File.Delete(Path.Combine(shots, old));
 
         var script = Path.Combine(AppContext.BaseDirectory, "desktop", "ads.script");
-        var (code, output) = RunHost(display, ["--script", script, "--screenshot-dir", shots, "--mute"], TimeSpan.FromSeconds(240));
+        // A fixed seed: the same road, and a wreck in well under a minute of game time.
+        var (code, output) = RunHost(display, ["--script", script, "--screenshot-dir", shots, "--mute", "--seed", "1"], TimeSpan.FromSeconds(240));
 
         // "expect Player" after the video fails the host unless the run came back.
         Assert.True(code == 0, $"the host exited with {code}:\n{output}");
