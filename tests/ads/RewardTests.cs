@@ -189,6 +189,8 @@ public sealed class RewardTests
             Assert.Equal(1, prefs.GetInt("car1(Clone)"));
             Assert.Equal(1, prefs.GetInt("CurrentCar"));
             Assert.True(gc.bRXShop!.gameObject.ActiveSelf);
+            // The garage shows the new car without the menu over it.
+            Assert.False(gc.menuCanvas!.gameObject.ActiveSelf);
         }
         else Assert.Equal(100, prefs.GetInt("Money"));
 
@@ -200,6 +202,7 @@ public sealed class RewardTests
         Assert.Equal(0f, prefs.GetFloat("StatusBar"));
         Assert.Equal(0f, gc.statusBar!.FillAmount);
         Assert.Equal("0%", gc.statusBarText.Value);
+        Assert.True(gc.menuCanvas!.gameObject.ActiveSelf);
 
         // Paid once: the next start grants nothing more.
         a.Reload();

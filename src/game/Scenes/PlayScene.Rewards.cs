@@ -93,6 +93,7 @@ public static partial class PlayScene
         Label(e, newCarTitle, "Text", "A new car is yours, free. It is waiting in the garage.", 24f, Top, new(0, 74), new(680, 34), Color.White);
         var drive = MakeButton(e, newCar, "GreatButton", "GREAT!", Bottom, new(0, -60), new(280, 80), Go, gc.EarnedReward, Icon.Check, 36f);
         newCar.AddComponent<FocusOnEnable>().target = drive.gameObject;
+        newCar.AddComponent<HideWhileShown>().target = menu;
         newCar.SetActive(false);
         gc.newCarPanel = newCar;
     }
