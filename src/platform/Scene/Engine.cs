@@ -12,6 +12,8 @@ public sealed class EngineServices
     public IWallClock Clock { get; init; } = new SystemClock();
     public IDevice Device { get; init; } = new NullDevice();
     public PlatformServices Services { get; init; } = new();
+    /// <summary>Where the platform services post their reports for the frame loop.</summary>
+    public MainThreadQueue MainThread { get; init; } = new();
 }
 
 /// <summary>
@@ -41,6 +43,7 @@ public sealed class Engine : IDisposable
     public IWallClock Clock { get; }
     public IDevice Device { get; }
     public PlatformServices Services { get; }
+    public MainThreadQueue MainThread { get; }
 
     public string ActiveSceneName { get; private set; } = "";
     public bool IsShutDown { get; private set; }
@@ -63,6 +66,7 @@ public sealed class Engine : IDisposable
         Clock = services.Clock;
         Device = services.Device;
         Services = services.Services;
+        MainThread = services.MainThread;
         Scheduler = new Scheduler(this);
         Lifecycle = new Lifecycle(this);
         Physics = new PhysicsWorld(this);

@@ -1,0 +1,184 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Brixel.ServicesCore;
+
+namespace Brixel.ServicesClient;
+
+/// <summary>
+/// The services over HTTP. Each request has a time limit; only requests that change nothing, or change nothing more
+/// when repeated, are tried again after a network failure.
+/// </summary>
+public sealed class HttpBackend : IServiceBackend, IDisposable
+{
+    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    readonly HttpClient http;
+
+    /// <summary>Pauses before the second and third try of a repeatable request.</summary>
+    public TimeSpan[] RetryDelays { get; init; } = [TimeSpan.FromMilliseconds(250), TimeSpan.FromMilliseconds(1000)];
+
+    public Uri BaseAddress { get; }
+    public string Identity => "http:" + BaseAddress.AbsoluteUri;
+
+    public HttpBackend(Uri baseAddress, TimeSpan? timeout = null, HttpMessageHandler? handler = null)
+    {
+        BaseAddress = baseAddress;
+        http = handler is null ? new HttpClient() : new HttpClient(handler);
+        http.BaseAddress = baseAddress;
+        http.Timeout = timeout ?? TimeSpan.FromSeconds(8);
+    }
+
+    public void Dispose() => http.Dispose();
+
+    /// <summary>
+    /// Checks a server address. Plain http is allowed only to this machine, since the player token travels in every
+    /// request; anything else must be https.
+    /// </summary>
+    public static bool TryParseAddress(string? text, out Uri? address, out string problem)
+    {
+        address = null;
+        problem = "";
+        if (string.IsNullOrWhiteSpace(text) || !Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri))
+        {
+            problem = $"'{text}' is not an absolute http(s) address";
+            return false;
+        }
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+        {
+            problem = $"'{text}' is not an http(s) address";
+            return false;
+        }
+        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        {
+            problem = $"'{text}' would send the player token unencrypted; use https, or http only to this machine";
+            return false;
+        }
+        if (!string.IsNullOrEmpty(uri.UserInfo) || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+        {
+            problem = $"'{text}' should be a plain server address, without a user, query or fragment";
+            return false;
+        }
+        // A trailing slash, so relative paths land under a base path.
+        address = uri.AbsoluteUri.EndsWith('/') ? uri : new Uri(uri.AbsoluteUri + "/");
+        return true;
+    }
+
+    async Task<T> Send<T>(HttpMethod method, string path, string? token, object? body, bool repeatable, CancellationToken ct)
+    {
+        using var response = await SendRaw(method, path, token, body, repeatable, ct).ConfigureAwait(false);
+        try
+        {
+            return await response.Content.ReadFromJsonAsync<T>(Json, ct).ConfigureAwait(false)
+                ?? throw new ServiceFailure(FailureKind.Internal, $"{path}: empty reply");
+        }
+        catch (JsonException ex)
+        {
+            throw new ServiceFailure(FailureKind.Internal, $"{path}: unreadable reply ({ex.Message})");
+        }
+    }
+
+    async Task<HttpResponseMessage> SendRaw(HttpMethod method, string path, string? token, object? body, bool repeatable, CancellationToken ct)
+    {
+        int tries = repeatable ? RetryDelays.Length + 1 : 1;
+        for (int attempt = 0; ; attempt++)
+        {
+            using var request = new HttpRequestMessage(method, path);
+            if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: Json);
+            ServiceFailure failure;
+            try
+            {
+                var response = await http.SendAsync(request, ct).ConfigureAwait(false);
+                if (response.IsSuccessStatusCode) return response;
+                failure = new ServiceFailure(KindOf(response.StatusCode), $"{method} {path}: {(int)response.StatusCode} {await ErrorText(response, ct).ConfigureAwait(false)}");
+                response.Dispose();
+                // A refusal is an answer; only an overloaded or failing server is worth asking again.
+                bool transient = response.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.BadGateway
+                    or HttpStatusCode.ServiceUnavailable or HttpStatusCode.GatewayTimeout;
+                if (!transient || attempt + 1 >= tries) throw failure;
+            }
+            catch (HttpRequestException ex)
+            {
+                failure = new ServiceFailure(FailureKind.Offline, $"{method} {path}: {ex.Message}");
+                if (attempt + 1 >= tries) throw failure;
+            }
+            catch (TaskCanceledException) when (!ct.IsCancellationRequested)
+            {
+                failure = new ServiceFailure(FailureKind.Timeout, $"{method} {path}: no answer within {http.Timeout.TotalSeconds:0.#} s");
+                if (attempt + 1 >= tries) throw failure;
+            }
+            await Task.Delay(RetryDelays[attempt], ct).ConfigureAwait(false);
+        }
+    }
+
+    static async Task<string> ErrorText(HttpResponseMessage response, CancellationToken ct)
+    {
+        try
+        {
+            var e = await response.Content.ReadFromJsonAsync<ErrorResponse>(Json, ct).ConfigureAwait(false);
+            return e?.Error ?? "";
+        }
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or HttpRequestException)
+        {
+            return "";
+        }
+    }
+
+    static FailureKind KindOf(HttpStatusCode code) => code switch
+    {
+        HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden => FailureKind.Unauthorized,
+        HttpStatusCode.BadRequest or HttpStatusCode.UnprocessableEntity => FailureKind.BadInput,
+        HttpStatusCode.NotFound => FailureKind.NotFound,
+        HttpStatusCode.RequestEntityTooLarge => FailureKind.TooLarge,
+        HttpStatusCode.TooManyRequests or HttpStatusCode.ServiceUnavailable or HttpStatusCode.GatewayTimeout => FailureKind.Timeout,
+        _ => FailureKind.Internal,
+    };
+
+    static string Segment(string s) => Uri.EscapeDataString(s);
+
+    public Task<RegisterResponse> Register(string name, CancellationToken ct) =>
+        Send<RegisterResponse>(HttpMethod.Post, "players", null, new RegisterRequest(name), repeatable: false, ct);
+
+    public Task<ProfileResponse> SignIn(string token, CancellationToken ct) =>
+        Send<ProfileResponse>(HttpMethod.Post, "players/me/sign-in", token, null, repeatable: false, ct);
+
+    public Task<StatsResponse> Stats(string token, CancellationToken ct) =>
+        Send<StatsResponse>(HttpMethod.Get, "players/me/stats", token, null, repeatable: true, ct);
+
+    public async Task<byte[]> Avatar(string token, long playerId, CancellationToken ct)
+    {
+        using var r = await SendRaw(HttpMethod.Get, $"players/{playerId}/avatar.png", token, null, repeatable: true, ct).ConfigureAwait(false);
+        return await r.Content.ReadAsByteArrayAsync(ct).ConfigureAwait(false);
+    }
+
+    // Keeping the best score makes a repeated post harmless.
+    public Task<ScoreResponse> PostScore(string token, string board, long score, CancellationToken ct) =>
+        Send<ScoreResponse>(HttpMethod.Post, $"leaderboards/{Segment(board)}/scores", token, new ScoreRequest(score), repeatable: true, ct);
+
+    public Task<LeaderboardResponse> Scores(string token, string board, bool weekly, int count, CancellationToken ct) =>
+        Send<LeaderboardResponse>(HttpMethod.Get, $"leaderboards/{Segment(board)}?span={(weekly ? "week" : "all")}&count={count}", token, null, repeatable: true, ct);
+
+    public Task<FriendsResponse> Friends(string token, int pageSize, int offset, CancellationToken ct) =>
+        Send<FriendsResponse>(HttpMethod.Get, $"friends?pageSize={pageSize}&offset={offset}", token, null, repeatable: true, ct);
+
+    public async Task AddFriend(string token, long playerId, CancellationToken ct) =>
+        (await SendRaw(HttpMethod.Put, $"friends/{playerId}", token, null, repeatable: true, ct).ConfigureAwait(false)).Dispose();
+
+    public async Task RemoveFriend(string token, long playerId, CancellationToken ct) =>
+        (await SendRaw(HttpMethod.Delete, $"friends/{playerId}", token, null, repeatable: true, ct).ConfigureAwait(false)).Dispose();
+
+    // Opening creates an empty saved game only when there is none, so it may be repeated.
+    public Task<SavedGameWire> OpenSavedGame(string token, string name, CancellationToken ct) =>
+        Send<SavedGameWire>(HttpMethod.Post, $"savedgames/{Segment(name)}/open", token, null, repeatable: true, ct);
+
+    public Task<SavedGameDataResponse> ReadSavedGame(string token, string name, CancellationToken ct) =>
+        Send<SavedGameDataResponse>(HttpMethod.Get, $"savedgames/{Segment(name)}/data", token, null, repeatable: true, ct);
+
+    // A commit that reached the server before the connection broke would come back as a conflict with itself: never repeated.
+    public Task<CommitResponse> CommitSavedGame(string token, string name, CommitRequest body, CancellationToken ct) =>
+        Send<CommitResponse>(HttpMethod.Put, $"savedgames/{Segment(name)}", token, body, repeatable: false, ct);
+
+    public Task<VersionResponse> LatestVersion(CancellationToken ct) =>
+        Send<VersionResponse>(HttpMethod.Get, "game/version", null, null, repeatable: true, ct);
+}
