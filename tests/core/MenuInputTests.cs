@@ -79,7 +79,8 @@ public sealed class MenuInputTests : IDisposable
         g.ButtonNamed("SettingsButton").Click();
         g.Step();
         Assert.True(Gc.settingPanel!.ActiveSelf);
-        g.E.Input.TapButton("Submit");        // its close button has the focus
+        Assert.Equal("MusicToggle", g.E.Ui.Selected!.Name);
+        g.ButtonNamed("OkButton").Click();
         g.Step();
         Assert.False(Gc.settingPanel!.ActiveSelf);
         Assert.Equal("PlayButton", g.E.Ui.Selected!.Name);

@@ -110,6 +110,44 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_returning_player_sees_the_splash_the_menu_the_settings_toggles_and_a_city_run()
+    {
+        var display = StartDisplay();
+        var shots = Path.Combine(RepoRoot(), "artifacts", "screenshots");
+        Directory.CreateDirectory(shots);
+        string[] names = ["tour_splash.png", "tour_menu.png", "tour_settings.png", "tour_settings_off.png", "tour_modes.png", "tour_city.png", "tour_city2.png"];
+        foreach (var old in names) File.Delete(Path.Combine(shots, old));
+        // A player who has started the game before and unlocked the city.
+        var prefs = Path.Combine(work, "home", ".config", "brixel-pursuit", "prefs.json");
+        Directory.CreateDirectory(Path.GetDirectoryName(prefs)!);
+        File.WriteAllText(prefs, """
+            { "format": "brixel-pursuit-prefs", "version": 1, "entries": {
+              "City": { "type": "string", "value": "Unlocked" }, "tapInfo": { "type": "int", "value": 1 },
+              "LeaderBoard": { "type": "int", "value": 1 }, "NewUpdate": { "type": "int", "value": 1 } } }
+            """);
+        File.WriteAllText(Path.Combine(Path.GetDirectoryName(prefs)!, "ads-privacy"), "allow");
+
+        var script = Path.Combine(AppContext.BaseDirectory, "desktop", "tour.script");
+        var (code, output) = RunHost(display, ["--script", script, "--screenshot-dir", shots, "--mute"], TimeSpan.FromSeconds(90));
+
+        Assert.True(code == 0, $"the host exited with {code}:\n{output}");
+        var splash = Picture(Path.Combine(shots, "tour_splash.png"), minColours: 20);
+        var menu = Picture(Path.Combine(shots, "tour_menu.png"), minColours: 100);
+        var settings = Picture(Path.Combine(shots, "tour_settings.png"), minColours: 100);
+        var off = Picture(Path.Combine(shots, "tour_settings_off.png"), minColours: 100);
+        var city = Picture(Path.Combine(shots, "tour_city.png"), minColours: 100);
+        Picture(Path.Combine(shots, "tour_city2.png"), minColours: 100);
+        Assert.True(Difference(splash, menu) > 0.3, "the splash never gave way to the menu");
+        Assert.True(Difference(menu, settings) > 0.05, "SETTINGS did not open the settings panel");
+        Assert.True(Difference(settings, off) > 0.002, "the toggles did not change their pictures");
+        Assert.True(Difference(menu, city) > 0.3, "the city run never replaced the menu");
+        // The clicks reached the toggles and were stored: music back on, sound off.
+        var stored = File.ReadAllText(prefs);
+        Assert.Matches("\"SoundVolume\":\\s*\\{\\s*\"type\":\\s*\"float\",\\s*\"value\":\\s*0\\b", stored);
+        Assert.Matches("\"MusicVolume\":\\s*\\{\\s*\"type\":\\s*\"float\",\\s*\"value\":\\s*1\\b", stored);
+    }
+
+    [Fact]
     public void Headless_runs_the_loop_without_a_display_and_reports_frame_times()
     {
         var (code, output) = RunHost(display: null, ["--headless", "--seconds", "1", "--scene", "showcase"], TimeSpan.FromSeconds(30));

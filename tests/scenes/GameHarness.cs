@@ -49,12 +49,25 @@ public sealed class GameHarness : IDisposable
         }, 1f / 64f);
     }
 
-    /// <summary>Loads the real play scene and runs its first frame.</summary>
-    public GameHarness LoadPlay()
+    /// <summary>
+    /// Loads the real play scene and runs its first frame. Unless <paramref name="withSplash"/>, the player has
+    /// started the game before (no first-start screens) and the splash is over, so the menu takes input at once.
+    /// </summary>
+    public GameHarness LoadPlay(bool withSplash = false)
     {
+        if (!withSplash)
+        {
+            foreach (var key in new[] { "LeaderBoard", "NewUpdate" })
+                if (!Prefs.HasKey(key)) Prefs.SetInt(key, 1);
+        }
         GameSetup.Register(E);
         Host.Load(GameSetup.FirstScene);
         Host.Step();
+        if (!withSplash)
+        {
+            E.FindObjectOfType<BRXGameController>()?.DeactiveSplashCanvas();
+            Host.Step();
+        }
         return this;
     }
 

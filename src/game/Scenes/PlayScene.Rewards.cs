@@ -54,6 +54,8 @@ public static partial class PlayScene
         Label(e, internetBase, "Title", "NO INTERNET", 38f, Top, new(0, 14), new(600, 48), Danger, outline: true);
         Label(e, internetBase, "Text", "Ads need a connection. Check it and try again.", 22f, Top, new(0, 62), new(600, 30), TextSoft);
         MakeButton(e, internetBase, "OkButton", "OK", Bottom, new(0, -10), new(160, 44), Muted, gc.CloseInternetCanvas, Icon.None, 24f);
+        // Fades in when shown (the controller's real-time fade).
+        internetBase.AddComponent<CanvasGroup>().Alpha = 0f;
         internetBase.SetActive(false);
         gc.baseInternetObj = internetBase;
 

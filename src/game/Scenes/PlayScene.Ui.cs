@@ -174,7 +174,7 @@ public static partial class PlayScene
         var pausePanel = Stretch(e, pauseCanvas, "Panel");
         var pauseContent = Stretch(e, pausePanel, "Content");
         pauseContent.AddComponent<CanvasGroup>().Alpha = 0f;
-        var pauseCard = Dialogue(e, pauseContent, "Card", new(480, 470), "PAUSED", Gold);
+        var pauseCard = Dialogue(e, pauseContent, "Card", new(480, 540), "PAUSED", Gold);
         var resume = MakeButton(e, pauseCard, "ResumeButton", "RESUME", Top, new(0, 104), new(320, 70), Go, gc.Unpause, Icon.Play, 32f);
         MakeButton(e, pauseCard, "RestartButton", "RESTART", Top, new(0, 188), new(320, 62), Police, gc.UpdateStatusBarBy10Percent, Icon.ArrowLeft, 28f);
         MakeButton(e, pauseCard, "MenuButton", "MAIN MENU", Top, new(0, 264), new(320, 62), Muted, gc.MainMenu, Icon.Car, 28f);
@@ -219,11 +219,9 @@ public static partial class PlayScene
         quit.SetActive(false);
 
         // ---------------- Panels the menu and leaderboard layers fill, and the reward screens ----------------
-        gc.settingPanel = Placeholder(e, "SettingPanel", 45, "SETTINGS");
-        settingsButton.OnClick.AddListener(() => gc.settingPanel.SetActive(true));
-        gc.rateUsPanel = Placeholder(e, "RateUsPanel", 46, "RATE US");
         BuildRewardScreens(e, gc, menu);
-        Placeholder(e, "LeaderBoardCanvas", 51, "LEADERBOARD");
+        BuildMenuPanels(e, gc, menu, play, settingsButton, pauseCard);
+        gc.leaderBoardCanvas = Placeholder(e, "LeaderBoardCanvas", 51, "LEADERBOARD");
 
         // Enter starts the game from the first frame.
         e.Ui.SetSelected(play.gameObject);

@@ -33,7 +33,9 @@ public static partial class PlayScene
         music.Tag = "Music";
         var musicSource = music.AddComponent<AudioSource>();
         musicSource.Loop = true;
-        musicSource.Volume = 0.45f;
+        // The music toggle sets this volume to 0 or 1; the clips carry their own mix level.
+        musicSource.Volume = 1f;
+        music.AddComponent<BRXGlobalMusic>();
 
         var sound = e.CreateObject("SoundSource");
         sound.Tag = "Sound";

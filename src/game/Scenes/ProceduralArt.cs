@@ -116,6 +116,8 @@ public static class ProceduralArt
     // ---------------- Sounds ----------------
 
     const int Rate = 22050;
+    /// <summary>The music sits under the effects: its source plays at full volume when the music is on.</summary>
+    const float MusicLevel = 0.45f;
 
     /// <summary>A four-bar loop: a soft bass on each beat and an arpeggio over the chord roots given as MIDI notes.</summary>
     static AudioClip MakeMusic(string name, int bpm, int[] roots, float drive)
@@ -138,7 +140,7 @@ public static class ProceduralArt
             float inStep = t - step * (beat / 4f);
             float lead = MathF.Sin(MathF.Tau * note * 2f * t) * MathF.Exp(-inStep * 10f) * 0.12f;
             float hat = drive > 0.8f && step % 2 == 1 ? (Hash(i, 0, 99) - 0.5f) * MathF.Exp(-inStep * 60f) * 0.08f : 0f;
-            s[i] = bass + lead + hat;
+            s[i] = (bass + lead + hat) * MusicLevel;
         }
         return new AudioClip(name, s, Rate);
     }

@@ -166,22 +166,6 @@ public partial class BRXGameController
 
     // ---------------- Level-up reward ----------------
 
-    /// <summary>
-    /// The level-up step of the splash's end: a pending new-car flag opens the garage, else a full bar grants its
-    /// reward once. Run at the start of the play scene until the splash runs it.
-    /// </summary>
-    void CheckLevelUpReward()
-    {
-        if (Prefs.GetInt(newCarKey, 0) != 0)
-        {
-            ShowNewUnlockCar();
-            return;
-        }
-        if (Prefs.GetInt(rewardKey, 0) == 0) return;
-        GivePlayerReward();
-        Prefs.SetInt(rewardKey, 0);
-    }
-
     /// <summary>Opens the level-up canvas and picks its reward.</summary>
     public void GivePlayerReward()
     {

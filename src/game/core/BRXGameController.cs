@@ -108,7 +108,7 @@ public partial class BRXGameController : Component
         if (tagged.Exists()) soundSource = tagged;
         if (steeringWheel.Exists()) steeringWheel.gameObject.SetActive(false);
         CheckForMaidenLeaderBoard();
-        CheckLevelUpReward();
+        ShowToggleStates();
     }
 
     string HighScoreKey => E.ActiveSceneName + HighScoreSuffix;
@@ -270,6 +270,7 @@ public partial class BRXGameController : Component
     protected override void LateUpdate()
     {
         FollowPlayer();
+        MenuFades();
         // The pause menu fades in on real time, since game time stands still while it shows.
         if (pauseCanvas.Exists() && pauseCanvas.ActiveInHierarchy && PauseFadeGroup() is { } group)
             group.Alpha += 0.1f * 50f * Time.UnscaledDeltaTime;
@@ -293,7 +294,7 @@ public partial class BRXGameController : Component
         DeactiveMinMaPCanvas();
         yield return Wait.Seconds(delay);
 
-        UpdateRateUsCounterSeam();
+        UpdateRateUsCounter();
         playerDirection = 0f;
         isLeft = false;
         isRight = false;
@@ -417,7 +418,4 @@ public partial class BRXGameController : Component
 
     // The leaderboard receives a new high score here.
     void AddScoreToLeaderBoard(int value) { }
-
-    // The menu panels count game overs toward the rate-us prompt here.
-    void UpdateRateUsCounterSeam() { }
 }
