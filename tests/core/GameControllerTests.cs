@@ -189,10 +189,16 @@ public class GameControllerTests
         using var g = new GameHarness().LoadPlay();
         g.Random.Ints = (min, max) => min == 0 && max == 10 ? 7 : null;
         var gc = g.Controller;
-        gc.StartGame();
-        gc.StartGame();
         var city = g.Spawner.spawnGroups[3];
+        var patches = city.spawnObjects.ToArray();
+        Assert.True(patches.Length > 1);
+        var floorRenderer = gc.floor!.GetComponent<MeshRenderer>()!;
+        floorRenderer.SetMaterial(gc.floors[1]); // as a city run would have left it
+        gc.StartGame();
+        gc.StartGame();
         Assert.Same(g.Spawner.empty, city.spawnObjects[0]);
+        Assert.Equal(patches[1..], city.spawnObjects[1..]); // only the first patch is replaced
+        Assert.Equal(gc.floors[0].Name, floorRenderer.Material!.Name);
         Assert.Equal(30000f, city.spawnRate);
         var floor = gc.floor!.GetComponent<MeshRenderer>()!.Material!;
         Assert.Same(gc.floorTexturesArray[7], floor.MainTexture);
@@ -238,6 +244,7 @@ public class GameControllerTests
         gc.EnableCityMode();
         gc.StartGame();
         gc.StartGame();
+        Assert.Equal(gc.floors[1].Name, gc.floor!.GetComponent<MeshRenderer>()!.Material!.Name);
         // The spawner places its first police car and obstacle in the run's first frame, before the follow step.
         g.Step();
         var spawned = g.E.Roots.Where(r => r.Name.EndsWith("(Clone)") && (r.Tag == "obs" || r.GetComponent<BRXCar>() is { isCop: true })).ToList();

@@ -38,6 +38,17 @@ public class SteeringTests
         gc.OnControllsUpdate();
         Assert.Equal(scheme, gc.ControlType);
         Assert.Equal(buttons, gc.buttonsObj.ActiveSelf);
+
+        // Coming from another scheme, the choice hides what that one showed.
+        foreach (var from in new[] { 0, 1 })
+        {
+            gc.controllsdropDown.SetValueWithoutNotify(from);
+            gc.OnControllsUpdate();
+            gc.controllsdropDown.SetValueWithoutNotify(option);
+            gc.OnControllsUpdate();
+            Assert.Equal(buttons, gc.buttonsObj.ActiveSelf);
+            Assert.Equal(wheel, gc.steerObj.ActiveSelf);
+        }
     }
 
     [Fact]
