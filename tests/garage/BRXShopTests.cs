@@ -191,8 +191,11 @@ public sealed class BRXShopTests
         Assert.Equal("", g.PriceShown);
         Assert.False(g.Shop.currentIcon.Exists());
         Assert.Null(g.E.Find("carA(Clone)"));
-        Assert.Equal(0f, g.Bar("Speed").FillAmount);
-        Assert.Equal("", g.StatText("Speed"));
+        foreach (var stat in new[] { "Speed", "RotateSpeed", "Health", "Damage" })
+        {
+            Assert.Equal(0f, g.Bar(stat).FillAmount);
+            Assert.Equal("", g.StatText(stat));
+        }
 
         g.Shop.SelectItem();
         Assert.Equal(5000, g.Prefs.GetInt("Money"));
@@ -251,6 +254,80 @@ public sealed class BRXShopTests
 
         Assert.Equal(4500, g.Prefs.GetInt("Money"));
         Assert.Equal("GO!", g.ButtonShown); // held: bought, not yet driven
+    }
+
+    [Fact]
+    public void Driving_an_owned_car_costs_nothing_even_with_cash_for_its_price()
+    {
+        using var g = new GarageScene(withController: true);
+        g.Prefs.SetInt("Money", 5000);
+        g.Prefs.SetInt("carB(Clone)", 1);
+        g.Prefs.SetInt("tapInfo", 1);
+        g.Load();
+        g.Controller!.ShowNewUnlockCar();
+        g.Shop.ChangeItem(1);
+
+        g.Shop.SelectItem();
+        g.Host.Step();
+
+        Assert.True(g.Controller.gameStarted);
+        Assert.Equal(5000, g.Prefs.GetInt("Money"));
+    }
+
+    [Fact]
+    public void A_refused_purchase_shows_the_stored_cash_and_a_bought_car_sparkles_on_its_stand()
+    {
+        using var g = new GarageScene();
+        g.Prefs.SetInt("Money", 5000);
+        g.Load();
+        g.Shop.ChangeItem(2); // carC, 1200
+        g.Prefs.SetInt("Money", 700); // spent behind the garage
+
+        g.Shop.SelectItem();
+        Assert.Equal("700", g.MoneyShown);
+        Assert.Equal(0, g.Prefs.GetInt("carC(Clone)"));
+
+        g.Shop.ChangeItem(-1); // carB, 500
+        g.Shop.SelectItem();
+        g.Host.Step();
+        Assert.Equal(g.Shop.itemIconPosition, g.E.Find("UnlockEffect(Clone)")!.Position);
+    }
+
+    [Fact]
+    public void Closing_the_garage_while_a_run_is_on_leaves_the_live_car_to_the_controller()
+    {
+        using var g = new GarageScene(withController: true);
+        g.Prefs.SetInt("tapInfo", 1);
+        g.Load();
+        g.Controller!.StartGame();
+        var live = g.Controller.playerObject;
+        Assert.EndsWith("(Clone)", live!.gameObject.Name);
+
+        g.Shop.gameObject.SetActive(true);
+        g.Shop.gameObject.SetActive(false);
+
+        Assert.Same(live, g.Controller.playerObject);
+    }
+
+    [Fact]
+    public void Back_removes_the_showroom_copy_and_turns_the_menu_back_on()
+    {
+        using var g = new GarageScene(withController: true, extra: s =>
+        {
+            s.Controller!.menuCanvas = s.E.CreateObject("Menu").AddComponent<Canvas>();
+        });
+        g.Load();
+        g.Controller!.ShowNewUnlockCar();
+        g.Controller.menuCanvas!.Enabled = false;
+        var copy = g.Shop.currentIcon;
+        Assert.True(copy.Exists());
+
+        g.Shop.BackToMenu();
+        g.Host.Step();
+
+        Assert.False(copy.Exists());
+        Assert.True(g.Controller.menuCanvas.gameObject.ActiveSelf);
+        Assert.True(g.Controller.menuCanvas.Enabled);
     }
 
     [Fact]
