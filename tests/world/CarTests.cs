@@ -212,6 +212,25 @@ public class CarTests
     }
 
     [Fact]
+    public void A_car_s_own_health_bar_shows_its_health_and_hides_once_it_reaches_exactly_zero()
+    {
+        using var h = Host();
+        var car = MakeCar(h.Engine, "Cop", Vector3.Zero);
+        var bar = h.Engine.CreateObject("HealthBar", car.gameObject);
+        var fill = h.Engine.CreateObject("Full", h.Engine.CreateObject("Empty", bar)).AddComponent<Image>();
+        h.Step();
+
+        car.ChangeHealth(-1f);
+        Assert.Equal(0.9f, fill.FillAmount, 5);
+
+        Assert.True(bar.ActiveSelf);
+
+        car.health = 0f; // as a spinning-out police car on its way to removal
+        h.Step();
+        Assert.False(bar.ActiveSelf);
+    }
+
+    [Fact]
     public void HurtFlash_TogglesEveryTenthOfASecond_StartingDark()
     {
         using var h = Host();

@@ -88,6 +88,34 @@ public sealed class ObstacleTests
     }
 
     [Fact]
+    public void In_a_run_the_player_car_drives_ahead_unless_held_by_a_collision_which_does_not_hold_police_cars()
+    {
+        using var road = new RoadFixture();
+        var cop = road.Car("Cop", new Vector3(30, 0, 0), health: 10f, cop: true);
+        cop.avoidObstacles = false;
+        road.Controller.gameStarted = true;
+        road.Player.speed = 8f;
+        cop.speed = 8f;
+        var start = road.Player.gameObject.Position;
+
+        road.Host.Step(16);
+        Assert.Equal(start.Z + 2f, road.Player.gameObject.Position.Z, 3);
+
+        road.Player.isColliding = true;
+        cop.isColliding = true;
+        var held = road.Player.gameObject.Position;
+        var copAt = cop.gameObject.Position;
+        road.Host.Step(16);
+        Assert.Equal(held, road.Player.gameObject.Position);
+        Assert.True(Vector3.Distance(copAt, cop.gameObject.Position) > 1.9f);
+
+        road.Player.isColliding = false;
+        road.Player.isReversing = true;
+        road.Host.Step(16);
+        Assert.Equal(held.Z - 2f, road.Player.gameObject.Position.Z, 3);
+    }
+
+    [Fact]
     public void An_obstacle_that_stays_drains_a_resting_car_every_physics_step()
     {
         using var road = new RoadFixture();
