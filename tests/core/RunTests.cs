@@ -349,10 +349,13 @@ public class RunTests
         g.Random.Ints = (min, max) => (min, max) switch { (100, 300) => 250, (100, 150) => 120, _ => null };
         var cop = SpawnCop(g, copTemplate, gc.playerObject!.Position + new Vector3(0, 0, 30));
         int copsBefore = g.Spawner.totalCops;
+        var wheelsAt = cop.wheels.Select(w => w.Position).ToList();
         cop.ChangeHealth(-100f);
         Assert.Equal(250f, cop.leanAngle);
         Assert.Equal(120f, cop.driftAngle);
         Assert.All(cop.wheels, w => Assert.Same(cop.chassis, w.Parent));
+        // The wheels go with the chassis where they stand.
+        for (int i = 0; i < wheelsAt.Count; i++) Assert.True(Vector3.Distance(wheelsAt[i], cop.wheels[i].Position) < 1e-3f);
         g.StepGameSeconds(0.45);
         Assert.True(cop.Exists());
         Assert.False(cop.healthBar!.ActiveSelf);

@@ -31,6 +31,19 @@ public sealed class ItemTests
         Assert.NotNull(road.E.Find("Sparkle(Clone)"));
     }
 
+    [Theory]
+    [InlineData(90f, 90f)]
+    [InlineData(-90f, 270f)]
+    public void An_item_starts_at_a_yaw_drawn_from_plus_minus_its_random_rotation(float drawn, float yaw)
+    {
+        using var road = new RoadFixture();
+        road.Random.Floats(drawn);
+        var item = Item(road.E, new Vector3(0, 0.5f, 30f));
+        item.randomRotation = 120f;
+        road.Host.Step();
+        Assert.Equal(yaw, item.gameObject.EulerAngles.Y, 2);
+    }
+
     [Fact]
     public void Two_entries_before_the_item_is_gone_pay_once()
     {

@@ -81,6 +81,21 @@ public class SpawnerTests
     }
 
     [Fact]
+    public void ACarWithoutAFrontPoint_IsSpawnedAroundItself()
+    {
+        using var f = new Fixture(1);
+        f.Player.GetChild(1).SetParent(null, worldPositionStays: true); // the car keeps only its body
+        f.Random.Ints = (min, max) => (min, max) == (0, 360) ? 90 : null;
+        f.Spawner.isSpawning = true;
+
+        f.Host.Step();
+
+        var copy = Assert.Single(f.Copies(0));
+        Assert.Null(f.Spawner.spawnAroundFrontObject);
+        Assert.Equal(10f, Vector3.Distance(f.Player.Position, copy.Position), 3);
+    }
+
+    [Fact]
     public void AtThePoliceCap_TheFrameEndsAtGroupOne()
     {
         using var f = new Fixture(3);
