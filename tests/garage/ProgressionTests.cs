@@ -77,6 +77,17 @@ public sealed class ProgressionTests
     }
 
     [Fact]
+    public void Reaching_exactly_a_full_bar_sets_the_reward()
+    {
+        using var g = Scene(stored: 0.98f, finalScore: "7"); // 0.98 + 0.02 is exactly 1 in floats
+
+        g.Controller!.UpdateStatusBarBy10Percent();
+
+        Assert.Equal(1f, g.Prefs.GetFloat(BarKey));
+        Assert.Equal(1, g.Prefs.GetInt(RewardKey));
+    }
+
+    [Fact]
     public void Progress_is_shown_truncated_not_rounded()
     {
         using var g = Scene(stored: 0.999f);
