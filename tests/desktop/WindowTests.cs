@@ -51,11 +51,13 @@ public sealed class WindowTests : IDisposable
         var display = StartDisplay();
         var shots = Path.Combine(RepoRoot(), "artifacts", "screenshots");
         Directory.CreateDirectory(shots);
-        string[] names = ["game_menu.png", "game_modes.png", "game_run.png", "game_pause.png"];
+        string[] names = ["game_menu.png", "game_modes.png", "game_run.png", "game_pause.png", "game_hud_800x600.png", "game_hud_1920x1080.png",
+            "game_wreck.png", "game_wreck_smoke.png"];
         foreach (var old in names) File.Delete(Path.Combine(shots, old));
 
         var script = Path.Combine(AppContext.BaseDirectory, "desktop", "play.script");
-        var (code, output) = RunHost(display, ["--script", script, "--screenshot-dir", shots, "--mute"], TimeSpan.FromSeconds(60));
+        // A fixed seed: the same road, so the police wreck the car at the same moment every time.
+        var (code, output) = RunHost(display, ["--script", script, "--screenshot-dir", shots, "--mute", "--seed", "7", "--fps", "0"], TimeSpan.FromSeconds(240));
 
         // The script's "expect Player" steps fail the host unless the player's car is on the road.
         Assert.True(code == 0, $"the host exited with {code}:\n{output}");
@@ -67,6 +69,13 @@ public sealed class WindowTests : IDisposable
         Assert.True(Difference(menu, modes) > 0.05, "Enter on the menu did not open the mode choice");
         Assert.True(Difference(menu, run) > 0.2, "the run never replaced the menu");
         Assert.True(Difference(run, pause) > 0.05, "Escape did not show the pause menu");
+
+        // The HUD at other window sizes, and the wreck (its pictures are looked at by people; here: drawn, and sized).
+        Picture(Path.Combine(shots, "game_hud_800x600.png"), minColours: 100, size: (800, 600));
+        Picture(Path.Combine(shots, "game_hud_1920x1080.png"), minColours: 100, size: (1920, 1080));
+        var wreck = Picture(Path.Combine(shots, "game_wreck.png"), minColours: 100, size: (800, 600));
+        var smoke = Picture(Path.Combine(shots, "game_wreck_smoke.png"), minColours: 100, size: (800, 600));
+        Assert.True(Difference(wreck, smoke) > 0.01, "the wreck's fire and smoke did not move");
     }
 
     [Fact]
@@ -165,11 +174,11 @@ public sealed class WindowTests : IDisposable
     }
 
     /// <summary>Loads a screenshot and checks that it shows a drawn scene, not an empty or one-colour frame.</summary>
-    static Png Picture(string path, int minColours = 500)
+    static Png Picture(string path, int minColours = 500, (int, int)? size = null)
     {
         Assert.True(File.Exists(path), $"no screenshot at {path}");
         var png = Png.Read(path);
-        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.Equal(size ?? (1280, 720), (png.Width, png.Height));
         var colours = new HashSet<uint>();
         double sum = 0, sumSq = 0;
         int n = 0;
@@ -251,7 +260,7 @@ public sealed class WindowTests : IDisposable
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             started.Add(p);
             p.BeginErrorReadLine();

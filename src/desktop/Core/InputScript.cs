@@ -16,6 +16,7 @@ namespace Brixel.Desktop;
 /// move 100 200
 /// screenshot menu.png
 /// size 800 600     # resize the window (layout checks at other sizes)
+/// gone Player 3000 # wait until no active object has this tag, at most this many frames
 /// expect Player   # fail the run unless an active object has this tag
 /// waitfor GameOverCanvas 90s   # hold the script until an active object has this name; fail the run after the time
 /// quit
@@ -26,7 +27,7 @@ namespace Brixel.Desktop;
 /// </summary>
 internal sealed partial class InputScript
 {
-    enum Op { WaitFrames, WaitSeconds, Press, Hold, Release, Click, Move, Screenshot, Expect, Size, WaitFor, Quit }
+    enum Op { WaitFrames, WaitSeconds, Press, Hold, Release, Click, Move, Screenshot, Expect, Size, WaitFor, Gone, Quit }
 
     readonly record struct Step(Op Op, int Line, float A = 0f, float B = 0f, bool RelA = false, bool RelB = false, HostKey Key = default, string? Name = null);
 
@@ -36,13 +37,15 @@ internal sealed partial class InputScript
     int pc;
     int waitFrames;
     float waitSeconds;
+    string? goneTag;
+    int goneFrames;
     bool releasePointer;
     float waitForLeft;
     bool waitForFound;
 
     static readonly int KeyCount = HostInputFrame.KeyCount;
 
-    public bool Finished => pc >= steps.Count && waitFrames <= 0 && waitSeconds <= 0f && !releasePointer && WaitingFor is null;
+    public bool Finished => pc >= steps.Count && waitFrames <= 0 && waitSeconds <= 0f && !releasePointer && WaitingFor is null && goneTag is null;
     /// <summary>The name of the object the script waits for, or null; the host answers with <see cref="Found"/>.</summary>
     public string? WaitingFor { get; private set; }
     /// <summary>Set in the frame a wait for an object ran out; the host fails the run.</summary>
@@ -50,6 +53,12 @@ internal sealed partial class InputScript
 
     /// <summary>The object waited for is there: the script goes on next frame.</summary>
     public void Found() => waitForFound = true;
+
+    /// <summary>How the host answers whether an active object carries a tag (for "gone").</summary>
+    public Func<string, bool>? TagPresent { get; set; }
+
+    /// <summary>A "gone" step that ran out of frames with its tag still present.</summary>
+    public string? GoneTimedOut { get; private set; }
     public bool QuitRequested { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerActive { get; private set; }
@@ -145,6 +154,13 @@ internal sealed partial class InputScript
                 }
                 return new Step(Op.WaitFor, line, limit, Name: p[1]);
             }
+            case "gone" when args == 2:
+                if (!int.TryParse(p[2], NumberStyles.None, CultureInfo.InvariantCulture, out int most) || most < 1 || most > 1_000_000)
+                {
+                    error = $"'{p[2]}' is not a frame count";
+                    return null;
+                }
+                return new Step(Op.Gone, line, most, Name: p[1]);
             case "quit" when args == 0:
                 return new Step(Op.Quit, line);
             default:
@@ -191,6 +207,15 @@ internal sealed partial class InputScript
             }
             WaitingFor = null;
             waitForFound = false;
+        }
+        if (goneTag is not null)
+        {
+            if (TagPresent?.Invoke(goneTag) == true)
+            {
+                if (--goneFrames > 0) return;
+                GoneTimedOut = goneTag;
+            }
+            goneTag = null;
         }
         if (waitSeconds > 0f)
         {
@@ -240,6 +265,10 @@ internal sealed partial class InputScript
                     WaitingFor = s.Name;
                     waitForLeft = s.A;
                     waitForFound = false;
+                    return;
+                case Op.Gone:
+                    goneTag = s.Name;
+                    goneFrames = (int)s.A;
                     return;
                 case Op.Quit:
                     QuitRequested = true;

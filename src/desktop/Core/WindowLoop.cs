@@ -37,6 +37,7 @@ internal static class WindowLoop
         using (var audio = new AudioBackend(log, options.Mute))
         {
             engine.LoadSceneNow(scene);
+            if (script is not null) script.TagPresent = t => engine.FindWithTag(t).Exists();
             var focus = new FocusBroadcast();
             focus.Update(engine, Raylib.IsWindowFocused());
             bool keyFocus = false;
@@ -102,6 +103,11 @@ internal static class WindowLoop
                 if (script?.TimedOut is { } missing)
                 {
                     log.Warn($"script: waited in vain for an active object named '{missing}'");
+                    exitCode = 4;
+                }
+                if (script?.GoneTimedOut is { } still)
+                {
+                    log.Warn($"script: an object tagged '{still}' was still there when the wait ran out");
                     exitCode = 4;
                 }
                 Raylib.EndDrawing();

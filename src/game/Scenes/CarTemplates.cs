@@ -147,7 +147,7 @@ public static class CarTemplates
         car.detectDistance = 3.5f;
         car.hurtFlashColor = isCop ? new Color(0.6f, 0.6f, 0.6f) : new Color(1f, 0.35f, 0.3f);
         car.hitEffect = kit.HitSparks;
-        car.deathEffect = kit.Explosion;
+        car.deathEffect = WreckEffects.Build(kit, d);
         if (isCop) car.driftAngle = 40f;
         return root;
     }

@@ -48,6 +48,7 @@ public static partial class PlayScene
         shake.Clip = new AnimationClip("Shake", 0.3f).Track("", AnimatedProperty.LocalPosition,
             (0f, Vector3.Zero), (0.05f, new Vector3(0.35f, 0.2f, 0)), (0.1f, new Vector3(-0.3f, -0.15f, 0)),
             (0.16f, new Vector3(0.2f, 0.1f, 0)), (0.22f, new Vector3(-0.1f, 0, 0)), (0.3f, Vector3.Zero));
+        shake.Clips.Add(WreckEffects.BoomClip());
         var cameraObj = e.CreateObject("Main Camera", pivot);
         cameraObj.Tag = "MainCamera";
         cameraObj.LocalPosition = new Vector3(0, 13f, -12f);
