@@ -109,6 +109,9 @@ public sealed class HudTests : IDisposable
         if (mobile)
             foreach (var name in new[] { "LeftButton", "RightButton" })
                 rects.Add((name, g.E.Ui.RectOf(g.ButtonNamed(name).gameObject)!.Value));
+        // Where the ads layer shows its top banner (400x64 at the top centre, scaled as the screens are).
+        float k = new Canvas { ScaleMode = CanvasScaleMode.Expand }.ScaleFor(screen);
+        rects.Add(("TopBanner", new RectF(w / 2f - 200f * k, 0f, 400f * k, 64f * k)));
         var (centre, radius) = g.E.FindObjectOfType<MinimapCanvas>()!.Place(screen);
         rects.Add(("Radar", new RectF(centre.X - radius, centre.Y - radius, 2 * radius, 2 * radius)));
         Assert.True(rects.Count >= (mobile ? 6 : 4), string.Join(", ", rects.Select(r => r.Name)));

@@ -109,8 +109,8 @@ public static partial class PlayScene
         // ---------------- In-run HUD ----------------
         var hud = Screen(e, "GameCanvas", 20);
         gc.gameCanvas = hud;
-        // Below the strip where the top banner appears during a run.
-        var scoreCard = Panel(e, hud, "ScoreCard", Top, new(0, 74), new(240, 76), Card, 0.5f).gameObject;
+        // Below the top banner's slot (64 high), between the health display and the pause button.
+        var scoreCard = Panel(e, hud, "ScoreCard", Top, new(0, 78), new(240, 76), Card, 0.5f).gameObject;
         var scoreText = Stretch(e, scoreCard, "ScoreText");
         var scoreLabel = scoreText.AddComponent<Text>();
         scoreLabel.Value = "0";

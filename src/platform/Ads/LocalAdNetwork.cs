@@ -420,6 +420,8 @@ internal static class AdUi
         var c = o.AddComponent<Canvas>();
         c.SortOrder = sort;
         c.Modal = modal;
+        // Scaled as the game's screens are, so a banner keeps its place beside the HUD in any window.
+        c.ScaleMode = CanvasScaleMode.Expand;
         UiRect.Stretch(o.AddComponent<UiRect>());
         return o;
     }
