@@ -90,7 +90,7 @@ public sealed class AssetsLoaderTests : IDisposable
         Assert.True(at >= 0);
         Assert.Equal("car0", lines[at + 1]);
         Assert.Equal(Enumerable.Range(0, 11).Select(i => "car" + i).Concat(Enumerable.Range(0, 10).Select(i => "cop" + i))
-            .Concat(Enumerable.Range(0, 4).Select(i => "Mynewcity" + i)), lines.Skip(at + 1 + 27).Take(25));
+            .Concat(Enumerable.Range(0, 4).Select(i => "Mynewcity" + i)), lines.Skip(lines.IndexOf("car0", at + 2)).Take(25));
 
         // A run: the spawner's police cars are copies of the bundle's.
         g.Spawner.spawnGroups[0].spawnObjects = [];

@@ -1,4 +1,5 @@
 using Brixel.Platform;
+using Brixel.Scenes;
 
 namespace Brixel;
 
@@ -41,6 +42,14 @@ public static class ContentTypes
             .Color("blueGlow", l => l.blueGlow, (l, v) => l.blueGlow = v);
         s.Register<BRXRemoveAfterTime>("BRXRemoveAfterTime")
             .Float("removeAfterTime", r => r.removeAfterTime, (r, v) => r.removeAfterTime = v);
+        // A car's wreck: the hull that sinks away and the explosion's camera shake.
+        s.Register<WreckSink>("WreckSink")
+            .Float("lifetime", w => w.lifetime, (w, v) => w.lifetime = v)
+            .Float("sinkTime", w => w.sinkTime, (w, v) => w.sinkTime = v)
+            .Float("depth", w => w.depth, (w, v) => w.depth = v);
+        s.Register<ShakeCameraOnStart>("ShakeCameraOnStart")
+            .String("clip", k => k.clip, (k, v) => k.clip = v ?? WreckEffects.BoomShake)
+            .Float("range", k => k.range, (k, v) => k.range = v);
         // City patches: their life cycle, the blocks cars bounce off, signs that cycle their colours.
         s.Register<CityPosition>("CityPosition");
         s.Register<CityBlock>("CityBlock")
