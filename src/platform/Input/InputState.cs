@@ -11,7 +11,7 @@ public enum Key { Escape, Enter, Space, Left, Right, Up, Down, A, D, F11 }
 /// The input the game reads. The host (or a test) writes the raw state before each frame;
 /// the engine derives went-down / went-up and the smoothed axes from it.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     sealed class Button
     {

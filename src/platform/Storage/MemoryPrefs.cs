@@ -13,5 +13,13 @@ public class MemoryPrefs : IPrefs
     public void SetString(string key, string value) => Put(key, value ?? "");
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    /// <summary>A copy of every stored value, in key order (a replay starts from it).</summary>
+    public List<KeyValuePair<string, object>> Snapshot()
+    {
+        var list = new List<KeyValuePair<string, object>>(values);
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
     protected virtual void Put(string key, object value) => values[key] = value;
 }
