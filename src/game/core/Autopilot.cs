@@ -21,6 +21,9 @@ public sealed class Autopilot
     /// <summary>Whether city mode is chosen (half the time) once it is unlocked.</summary>
     public bool PlaysCity = true;
 
+    /// <summary>Share of the time it watches the road; in the rest it only weaves, as a tired player would.</summary>
+    public float Attention = 1f;
+
     /// <summary>What the autopilot did, for a soak's figures.</summary>
     public int Runs, Clicks, Purchases, Pauses, MenuReturns;
 
@@ -34,6 +37,8 @@ public sealed class Autopilot
     bool runCounted;
     float weavePhase;
     int garageSteps;
+    float attentionLeft;
+    bool attentive = true;
 
     readonly List<BRXCar> cars = new();
     readonly List<Button> buttons = new();
@@ -203,6 +208,14 @@ public sealed class Autopilot
         if (forward.LengthSquared() < 1e-6f) return 0f;
         forward = Vector3.Normalize(forward);
         var right = new Vector3(forward.Z, 0f, -forward.X);
+
+        attentionLeft -= e.Time.DeltaTime;
+        if (attentionLeft <= 0f)
+        {
+            attentionLeft = Range(1f, 3f);
+            attentive = Next() < Attention;
+        }
+        if (!attentive) return 0.5f * MathF.Sin(runTime * 0.9f + weavePhase);
 
         float push = 0f, pull = 0f;
         cars.Clear();

@@ -1,0 +1,152 @@
+using Brixel.Platform;
+using Brixel.Types;
+using Xunit.Abstractions;
+
+namespace Brixel.Tests.Reliability;
+
+/// <summary>
+/// Hundreds of runs of the real play scene, played by the autopilot through the input: restarts from game over and
+/// from the pause menu, returns to the menu, garage purchases, free and city runs. Every change of the cash must be
+/// one the game owes the player or the player paid; nothing may warn; each reload of the scene must build the same
+/// number of objects; memory must stay flat. BRIXEL_SOAK_RUNS sets a longer soak (the default keeps CI short).
+/// </summary>
+public sealed class SoakTests(ITestOutputHelper output)
+{
+    const int DefaultRuns = 200;
+    const int StartCash = 2600;
+
+    /// <summary>The store the soak plays on, noting each change so the ledger can account for it.</summary>
+    sealed class LedgerPrefs : MemoryPrefs
+    {
+        public readonly List<(string Key, object? Old, object New)> Changes = new();
+
+        protected override void Put(string key, object value)
+        {
+            values.TryGetValue(key, out var old);
+            Changes.Add((key, old, value));
+            base.Put(key, value);
+        }
+    }
+
+    /// <summary>
+    /// One way cash may change in a frame, other than a banked run score: given the frame's changes of the store and
+    /// the scene, the amount it explains (0 when it does not apply). The reward paths add theirs here.
+    /// </summary>
+    delegate int CashRule(IReadOnlyList<(string Key, object? Old, object New)> changes, Engine e);
+
+    static readonly (string Name, CashRule Rule)[] CashRules =
+    [
+        // A purchase: the car's ownership key is set in the same frame, and its price is paid.
+        ("purchase", (changes, e) =>
+        {
+            var shop = e.FindObjectOfType<BRXShop>();
+            if (shop is null) return 0;
+            int paid = 0;
+            foreach (var c in changes)
+                foreach (var item in shop.items)
+                    if (item?.itemIcon is { } t && c.Key == t.Name + "(Clone)" && c.New is 1 && c.Old is not 1) paid -= item.price;
+            return paid;
+        }),
+    ];
+
+    [Fact]
+    public void Hundreds_of_autopilot_runs_keep_the_cash_exact_the_log_quiet_the_scene_stable_and_memory_flat()
+    {
+        int targetRuns = int.TryParse(Environment.GetEnvironmentVariable("BRIXEL_SOAK_RUNS"), out int n) && n > 0 ? n : DefaultRuns;
+        var prefs = new LedgerPrefs();
+        prefs.SetInt("Money", StartCash);
+        prefs.SetString("City", "Unlocked");
+        prefs.Changes.Clear();
+        var log = new MemoryLog();
+        var pilot = new Autopilot(20251223) { MaxRunSeconds = 40f, PauseChance = 0.3f, Attention = 0.35f };
+        var session = new PlaySession { Pilot = pilot };
+        using var run = new SessionRun(new EngineServices { Prefs = prefs, Random = new SystemRandom(424242), Log = log, Clock = new FixedClock(new DateTime(2025, 6, 1)) }, session);
+
+        long expectedCash = StartCash;
+        int bestScore = 0, results = 0, reloads = 0;
+        // The menu shows the selected car, whose model has its own number of parts: loads compare per selected car.
+        var firstCount = new Dictionary<int, int>();
+        var explained = new Dictionary<string, long> { ["banked"] = 0 };
+        var memory = new List<long>();
+        // Counted as each load is built, before its first frame: the first load here, the reloads in the loop.
+        var controller = run.E.FindObjectOfType<BRXGameController>();
+        firstCount[prefs.GetInt("CurrentCar")] = CountObjects(run.E);
+        int cityRuns = 0;
+        var frameLimit = targetRuns * 60 * 90;
+
+        for (int frame = 0; frame < frameLimit && pilot.Runs < targetRuns; frame++)
+        {
+            run.Step();
+
+            // The ledger: banked scores from the runs that ended, plus whatever the rules explain.
+            while (results < session.Watch.Results.Count)
+            {
+                var r = session.Watch.Results[results++];
+                expectedCash += r.Score;
+                explained["banked"] += r.Score;
+                bestScore = Math.Max(bestScore, r.Score);
+            }
+            foreach (var (name, rule) in CashRules)
+            {
+                int amount = rule(prefs.Changes, run.E);
+                if (amount == 0) continue;
+                expectedCash += amount;
+                explained[name] = explained.GetValueOrDefault(name) + amount;
+            }
+            Assert.True(expectedCash == prefs.GetInt("Money"),
+                $"frame {frame}: cash {prefs.GetInt("Money")}, the ledger says {expectedCash}; changes this frame: {string.Join(", ", prefs.Changes.Select(c => $"{c.Key} {c.Old} -> {c.New}"))}");
+            prefs.Changes.Clear();
+            Assert.True(log.Warnings.Count == 0, $"frame {frame}: {string.Join("\n", log.Warnings)}");
+
+            var gc = run.E.FindObjectOfType<BRXGameController>();
+            if (!ReferenceEquals(gc, controller))
+            {
+                // A fresh load of the scene: it must hold what the first one held, no more.
+                controller = gc;
+                reloads++;
+                int count = CountObjects(run.E), car = prefs.GetInt("CurrentCar");
+                if (!firstCount.TryGetValue(car, out int baseline)) firstCount[car] = baseline = count;
+                Assert.True(count == baseline, $"reload {reloads}: {count} objects, the first load with car {car} had {baseline}");
+                // From the first reload on: the first run fills the caches that live for the whole process.
+                if (reloads % 4 == 1) memory.Add(ManagedMemory());
+            }
+            if (gc is { gameStarted: true, modeType: BRXGameController.ModeType.City } && gc.startDelay > 0f && gc.startDelay <= SessionRun.FrameTime) cityRuns++;
+        }
+
+        output.WriteLine($"{pilot.Runs} runs ({cityRuns} in the city), {session.Watch.Results.Count} game overs, {reloads} scene loads, {pilot.Clicks} clicks, " +
+                         $"{pilot.Pauses} pauses, {pilot.MenuReturns} returns to the menu, {pilot.Purchases} purchases, {session.Watch.Frame} frames; " +
+                         $"cash {StartCash} -> {prefs.GetInt("Money")} ({string.Join(", ", explained.Select(kv => $"{kv.Key} {kv.Value}"))}); " +
+                         $"memory {string.Join(" ", memory.Select(m => (m >> 10) + "K"))}");
+
+        Assert.True(pilot.Runs >= targetRuns, $"only {pilot.Runs} runs were played in {frameLimit} frames");
+        Assert.True(session.Watch.Results.Count >= targetRuns / 3, "few runs ended in a game over");
+        Assert.True(pilot.Pauses > 0 && pilot.MenuReturns > 0 && pilot.Purchases > 0 && cityRuns > 0, "the soak did not visit every path");
+        Assert.Equal(bestScore, prefs.GetInt(GameSetup.FirstScene + "HighScore"));
+
+        // Flat: the last third of the samples no more than 5 % above the first third.
+        int third = memory.Count / 3;
+        Assert.True(third >= 2, $"too few memory samples ({memory.Count})");
+        double first = memory.Take(third).Average(), last = memory.Skip(memory.Count - third).Average();
+        Assert.True(last <= first * 1.05, $"managed memory grew from {first / 1024:0}K to {last / 1024:0}K");
+    }
+
+    static int CountObjects(Engine e)
+    {
+        int count = 0;
+        void Walk(GameObject o)
+        {
+            count++;
+            for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i));
+        }
+        foreach (var r in e.Roots) if (!r.IsDestroyed) Walk(r);
+        return count;
+    }
+
+    static long ManagedMemory()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        return GC.GetTotalMemory(forceFullCollection: true);
+    }
+}
