@@ -50,22 +50,27 @@ public static class Program
             }
         }
 
-        using var engine = new Engine(HostServices.Create(log, options));
+        var services = HostServices.Create(log, options);
+        using var session = SessionSetup.Create(options, log, ref services, out int sessionFailure);
+        if (sessionFailure != 0) return sessionFailure;
+        using var engine = new Engine(services);
         HostServices.Attach(engine);
         HostServices.AddContent(engine, options);
         GameSetup.Register(engine);
         Showcase.Register(engine);
         engine.Input.Platform = options.Mobile ? RuntimePlatform.MobileDevice : RuntimePlatform.Desktop;
 
-        string scene = options.Scene ?? GameSetup.FirstScene;
+        string scene = options.Scene ?? session?.Replay?.Header.Scene ?? GameSetup.FirstScene;
         if (!engine.HasScene(scene))
         {
             log.Warn($"no scene named '{scene}'; starting '{GameSetup.FirstScene}'");
             scene = GameSetup.FirstScene;
         }
 
-        return options.Headless
-            ? HeadlessLoop.Run(engine, scene, options, script, log)
-            : WindowLoop.Run(engine, scene, options, script, log);
+        int code = options.Headless
+            ? HeadlessLoop.Run(engine, scene, options, script, log, session)
+            : WindowLoop.Run(engine, scene, options, script, log, session);
+        int replayCode = SessionSetup.Report(session, log);
+        return code != 0 ? code : replayCode;
     }
 }

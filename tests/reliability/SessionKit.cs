@@ -12,10 +12,11 @@ public sealed class SessionRun : IDisposable
     public Engine E => Host.Engine;
     public PlaySession Session { get; }
 
-    public SessionRun(EngineServices services, PlaySession session)
+    public SessionRun(EngineServices services, PlaySession session, Action<Engine>? attach = null)
     {
         Host = new HeadlessHost(services, FrameTime);
         Session = session;
+        attach?.Invoke(E);
         GameSetup.Register(E);
         E.LoadSceneNow(GameSetup.FirstScene);
     }

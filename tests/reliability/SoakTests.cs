@@ -29,23 +29,55 @@ public sealed class SoakTests(ITestOutputHelper output)
     }
 
     /// <summary>
-    /// One way cash may change in a frame, other than a banked run score: given the frame's changes of the store and
-    /// the scene, the amount it explains (0 when it does not apply). The reward paths add theirs here.
+    /// One way cash may change in a frame besides a banked run score: given the frame's changes of the store, the
+    /// scene and the autopilot, the amount it explains (0 when it does not apply). Each reward path has its rule.
     /// </summary>
-    delegate int CashRule(IReadOnlyList<(string Key, object? Old, object New)> changes, Engine e);
+    delegate int CashRule(Frame f);
+
+    sealed record Frame(IReadOnlyList<(string Key, object? Old, object New)> Changes, Engine E, Autopilot Pilot, Ledger Ledger)
+    {
+        public bool CashChanged => Changes.Any(c => c.Key == "Money");
+        public IEnumerable<int> CashSteps => Changes.Where(c => c.Key == "Money").Select(c => (c.New is int n ? n : 0) - (c.Old is int o ? o : 0));
+    }
+
+    sealed class Ledger
+    {
+        public int FreeCashPaid;
+    }
 
     static readonly (string Name, CashRule Rule)[] CashRules =
     [
-        // A purchase: the car's ownership key is set in the same frame, and its price is paid.
-        ("purchase", (changes, e) =>
+        // A purchase: the car's ownership key set in a frame in which cash was paid (a car given as a reward is
+        // owned without any payment).
+        ("purchases", f =>
         {
-            var shop = e.FindObjectOfType<BRXShop>();
-            if (shop is null) return 0;
+            var shop = f.E.FindObjectOfType<BRXShop>();
+            if (shop is null || !f.CashChanged) return 0;
             int paid = 0;
-            foreach (var c in changes)
+            foreach (var c in f.Changes)
                 foreach (var item in shop.items)
                     if (item?.itemIcon is { } t && c.Key == t.Name + "(Clone)" && c.New is 1 && c.Old is not 1) paid -= item.price;
             return paid;
+        }),
+        // Free cash: 250 for each video the autopilot asked for, and only once for each.
+        ("free cash", f =>
+        {
+            int paid = 0;
+            foreach (int step in f.CashSteps)
+                if (step == 250 && f.Ledger.FreeCashPaid < f.Pilot.FreeCashAsks)
+                {
+                    f.Ledger.FreeCashPaid++;
+                    paid += 250;
+                }
+            return paid;
+        }),
+        // The level-up reward's cash side: 100 as the pending reward is cleared.
+        ("level-up", f =>
+        {
+            var gc = f.E.FindObjectOfType<BRXGameController>();
+            if (gc is null) return 0;
+            bool cleared = f.Changes.Any(c => c.Key == gc.rewardKey && c.Old is 1 && c.New is 0);
+            return cleared && f.CashSteps.Contains(100) ? 100 : 0;
         }),
     ];
 
@@ -55,12 +87,17 @@ public sealed class SoakTests(ITestOutputHelper output)
         int targetRuns = int.TryParse(Environment.GetEnvironmentVariable("BRIXEL_SOAK_RUNS"), out int n) && n > 0 ? n : DefaultRuns;
         var prefs = new LedgerPrefs();
         prefs.SetInt("Money", StartCash);
-        prefs.SetString("City", "Unlocked");
         prefs.Changes.Clear();
+        var ledger = new Ledger();
         var log = new MemoryLog();
         var pilot = new Autopilot(20251223) { MaxRunSeconds = 40f, PauseChance = 0.3f, Attention = 0.35f };
-        var session = new PlaySession { Pilot = pilot };
-        using var run = new SessionRun(new EngineServices { Prefs = prefs, Random = new SystemRandom(424242), Log = log, Clock = new FixedClock(new DateTime(2025, 6, 1)) }, session);
+        var ads = new LocalAdNetwork(new LocalAdOptions(), log);
+        var services = new PlatformServices();
+        services.Add<IAdNetwork>(ads);
+        // Dates follow the frames, so the free-cash cool-down passes as it would for a player.
+        var clock = new FrameClock(new DateTime(2025, 6, 1, 9, 0, 0));
+        var session = new PlaySession { Pilot = pilot, Clock = clock };
+        using var run = new SessionRun(new EngineServices { Prefs = prefs, Random = new SystemRandom(424242), Log = log, Clock = clock, Services = services }, session, e => ads.Attach(e));
 
         long expectedCash = StartCash;
         int bestScore = 0, results = 0, reloads = 0;
@@ -86,9 +123,10 @@ public sealed class SoakTests(ITestOutputHelper output)
                 explained["banked"] += r.Score;
                 bestScore = Math.Max(bestScore, r.Score);
             }
+            var thisFrame = new Frame(prefs.Changes, run.E, pilot, ledger);
             foreach (var (name, rule) in CashRules)
             {
-                int amount = rule(prefs.Changes, run.E);
+                int amount = rule(thisFrame);
                 if (amount == 0) continue;
                 expectedCash += amount;
                 explained[name] = explained.GetValueOrDefault(name) + amount;
@@ -114,13 +152,15 @@ public sealed class SoakTests(ITestOutputHelper output)
         }
 
         output.WriteLine($"{pilot.Runs} runs ({cityRuns} in the city), {session.Watch.Results.Count} game overs, {reloads} scene loads, {pilot.Clicks} clicks, " +
-                         $"{pilot.Pauses} pauses, {pilot.MenuReturns} returns to the menu, {pilot.Purchases} purchases, {session.Watch.Frame} frames; " +
+                         $"{pilot.Pauses} pauses, {pilot.MenuReturns} returns to the menu, {pilot.Purchases} purchases, {pilot.Continues} continues, " +
+                         $"{pilot.FreeCashAsks} free-cash videos ({ledger.FreeCashPaid} paid), {pilot.CityUnlockAsks} city unlocks, {pilot.SkippedVideos} skipped videos, {session.Watch.Frame} frames; " +
                          $"cash {StartCash} -> {prefs.GetInt("Money")} ({string.Join(", ", explained.Select(kv => $"{kv.Key} {kv.Value}"))}); " +
                          $"memory {string.Join(" ", memory.Select(m => (m >> 10) + "K"))}");
 
         Assert.True(pilot.Runs >= targetRuns, $"only {pilot.Runs} runs were played in {frameLimit} frames");
         Assert.True(session.Watch.Results.Count >= targetRuns / 3, "few runs ended in a game over");
         Assert.True(pilot.Pauses > 0 && pilot.MenuReturns > 0 && pilot.Purchases > 0 && cityRuns > 0, "the soak did not visit every path");
+        Assert.True(pilot.Continues > 0 && ledger.FreeCashPaid > 0, "the soak did not visit the rewards");
         Assert.Equal(bestScore, prefs.GetInt(GameSetup.FirstScene + "HighScore"));
 
         // Flat: the last third of the samples no more than 5 % above the first third.

@@ -6,7 +6,7 @@ namespace Brixel.Desktop;
 /// <summary>The frame loop without a window: real frame times at the frame cap, for a set number of seconds.</summary>
 internal static class HeadlessLoop
 {
-    public static int Run(Engine engine, string scene, HostOptions options, InputScript? script, ILog log)
+    public static int Run(Engine engine, string scene, HostOptions options, InputScript? script, ILog log, PlaySession? session = null)
     {
         engine.LoadSceneNow(scene);
         var stats = new FrameStats();
@@ -28,8 +28,10 @@ internal static class HeadlessLoop
                 if (script.Screenshot is { } shot) log.Info($"script: no window to take '{shot}' from");
                 if (script.QuitRequested) break;
             }
+            session?.BeforeStep(engine, ref dt);
             long stepStart = GC.GetAllocatedBytesForCurrentThread();
             engine.Step(dt);
+            session?.AfterStep(engine);
             long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepStart;
             if (script?.WaitingFor is { } wanted && engine.Find(wanted).Exists()) script.Found();
             // The same scene walk the window does, so the figures include it.
@@ -43,7 +45,7 @@ internal static class HeadlessLoop
                 Console.WriteLine("[stats] " + stats.Report());
                 nextReport = pacer.Now + 5;
             }
-            if (script is { Finished: true }) break;
+            if (script is { Finished: true } || session is { ReplayEnded: true }) break;
         }
         Console.WriteLine("[stats] " + stats.Report());
         return 0;

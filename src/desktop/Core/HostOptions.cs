@@ -24,6 +24,9 @@ internal sealed class HostOptions
     public int? Seed;
     /// <summary>A TrueType font for the UI instead of the system's.</summary>
     public string? Font;
+    public bool Autopilot;
+    public string? Record;
+    public string? Replay;
     /// <summary>The device reports no internet connection.</summary>
     public bool Offline;
     /// <summary>Failure switches of the local ad network.</summary>
@@ -53,6 +56,9 @@ internal sealed class HostOptions
           --mute               no sound device (also quiets the sound library on machines without one)
           --seed N             fixed seed for the game's random draws (repeatable scripted runs)
           --font FILE          UI font (a TrueType file; the built-in font when it cannot be used)
+          --autopilot          let the computer play (on a copy of the saved game; nothing it earns is kept)
+          --record FILE        record the session (seed, frame times, input) for --replay
+          --replay FILE        play a recorded session back, frame for frame, and check it ends the same way
           --offline            behave as if there were no internet connection
           --ads LIST           failures of the local ad network, comma-separated: none (default),
                                fail-init, no-fill, errors, slow-fill
@@ -107,6 +113,9 @@ internal sealed class HostOptions
                 case "--mute": o.Mute = true; break;
                 case "--seed": o.Seed = Int(0, int.MinValue, int.MaxValue); break;
                 case "--font": o.Font = Value() ?? o.Font; break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--record": o.Record = Value() ?? o.Record; break;
+                case "--replay": o.Replay = Value() ?? o.Replay; break;
                 case "--offline": o.Offline = true; break;
                 case "--ads":
                 {

@@ -7,7 +7,7 @@ namespace Brixel.Desktop;
 /// <summary>The game in a window: input in, a frame of the engine, sound, the world and the UI drawn, repeat.</summary>
 internal static class WindowLoop
 {
-    public static int Run(Engine engine, string scene, HostOptions options, InputScript? script, ILog log)
+    public static int Run(Engine engine, string scene, HostOptions options, InputScript? script, ILog log, PlaySession? session = null)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -68,9 +68,12 @@ internal static class WindowLoop
                 ui.ShowFocus = keyFocus;
 
                 focus.Update(engine, Raylib.IsWindowFocused());
+                // The autopilot or a replay at the controls; a recording keeps what this frame got.
+                session?.BeforeStep(engine, ref dt);
 
                 long stepStart = GC.GetAllocatedBytesForCurrentThread();
                 engine.Step(dt);
+                session?.AfterStep(engine);
                 // The frame's final UI layout is the engine's work; the drawing below reuses it.
                 engine.Ui.Layout();
                 long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepStart;
@@ -123,7 +126,7 @@ internal static class WindowLoop
                     Console.WriteLine($"[stats] {stats.Report()}; {collector.Opaque.Count + collector.Transparent.Count} drawn, {collector.Culled} culled, {world.DrawCalls} meshes");
                     nextReport = pacer.Now + 5;
                 }
-                if (script is { Finished: true }) break;
+                if (script is { Finished: true } || session is { ReplayEnded: true }) break;
             }
         }
         if (options.Stats || script is not null) Console.WriteLine("[stats] " + stats.Report());

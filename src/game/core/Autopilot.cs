@@ -24,8 +24,13 @@ public sealed class Autopilot
     /// <summary>Share of the time it watches the road; in the rest it only weaves, as a tired player would.</summary>
     public float Attention = 1f;
 
+    /// <summary>Chances of asking for a rewarded video: a continue at game over, free cash on the menu, the city unlock.</summary>
+    public float ContinueChance = 0.3f, FreeCashChance = 0.25f, UnlockCityChance = 0.5f;
+    /// <summary>Chance of skipping a rewarded video, which must then pay nothing.</summary>
+    public float SkipVideoChance = 0.1f;
+
     /// <summary>What the autopilot did, for a soak's figures.</summary>
-    public int Runs, Clicks, Purchases, Pauses, MenuReturns;
+    public int Runs, Clicks, Purchases, Pauses, MenuReturns, Continues, FreeCashAsks, CityUnlockAsks, SkippedVideos;
 
     ulong rng;
     float clickCooldown;
@@ -39,6 +44,11 @@ public sealed class Autopilot
     int garageSteps;
     float attentionLeft;
     bool attentive = true;
+
+    bool videoDecided, skipVideo;
+
+    /// <summary>Buttons that only close a panel or confirm a reward.</summary>
+    static readonly string[] PanelButtons = ["CloseButton", "OkButton", "CollectButton", "GreatButton", "GotItButton"];
 
     readonly List<BRXCar> cars = new();
     readonly List<Button> buttons = new();
@@ -131,9 +141,24 @@ public sealed class Autopilot
             return null;
         }
 
-        // Never quit the game; close whatever panel asks.
+        // Never quit the game; close whatever panel asks; share nothing.
         if (Visible("StayButton") is { } stay) return stay;
-        if (Visible("GotItButton") is { } gotIt) return gotIt;
+        if (Visible("DeclineButton") is { } decline) return decline;
+        if (Visible("SkipButton") is { } skip)
+        {
+            // A rewarded video: watched to its end, now and then skipped.
+            if (!videoDecided)
+            {
+                videoDecided = true;
+                skipVideo = Next() < SkipVideoChance;
+            }
+            if (!skipVideo) return null;
+            SkippedVideos++;
+            return skip;
+        }
+        videoDecided = false;
+        foreach (var name in PanelButtons)
+            if (Visible(name) is { } close) return close;
 
         if (gc.isPaused)
         {
@@ -146,6 +171,11 @@ public sealed class Autopilot
         {
             if (gc.gameOverCanvas is null || !gc.gameOverCanvas.ActiveInHierarchy) return null;
             runCounted = false;
+            if (Visible("ContinueButton") is { } again && Next() < ContinueChance)
+            {
+                Continues++;
+                return again;
+            }
             if (Next() < 0.6) return Visible("RestartButton");
             MenuReturns++;
             return Visible("MenuButton");
@@ -154,9 +184,21 @@ public sealed class Autopilot
         if (gc.shopMenu.Exists() && gc.shopMenu.gameObject.ActiveInHierarchy) return GarageButton(e, gc.shopMenu, Visible);
 
         if (Visible("FreeButton") is { } free)
+        {
+            if (PlaysCity && Visible("UnlockCityButton") is { } unlock && Next() < UnlockCityChance)
+            {
+                CityUnlockAsks++;
+                return unlock;
+            }
             return PlaysCity && Visible("CityButton") is { } city && Next() < 0.5 ? city : free;
+        }
         if (Visible("PlayButton") is { } play)
         {
+            if (Visible("FreeCashButton") is { } cash && Next() < FreeCashChance)
+            {
+                FreeCashAsks++;
+                return cash;
+            }
             if (BuysCars && AffordableCar(e, gc.shopMenu) && Visible("GarageButton") is { } garage)
             {
                 garageSteps = 0;
