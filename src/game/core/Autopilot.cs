@@ -48,7 +48,8 @@ public sealed class Autopilot
     bool videoDecided, skipVideo;
 
     /// <summary>Buttons that only close a panel or confirm a reward.</summary>
-    static readonly string[] PanelButtons = ["CloseButton", "OkButton", "CollectButton", "GreatButton", "GotItButton"];
+    // Never the buttons that open a store page or a browser (rate, review, update, more games).
+    static readonly string[] PanelButtons = ["CloseButton", "OkButton", "CollectButton", "GreatButton", "GotItButton", "LaterButton", "NotSureButton"];
 
     readonly List<BRXCar> cars = new();
     readonly List<Button> buttons = new();
