@@ -69,6 +69,7 @@ public sealed class HostStartupTests : IDisposable
     [Fact]
     public void A_second_copy_on_the_same_save_folder_says_so_and_leaves_the_saved_game_alone()
     {
+        if (!OperatingSystem.IsLinux()) return;
         var first = StartHost(null, ["--headless", "--seconds", "120"]);
         try
         {
@@ -83,16 +84,24 @@ public sealed class HostStartupTests : IDisposable
                 Assert.True(DateTime.UtcNow < until, "the first copy never took the save folder");
                 Thread.Sleep(20);
             }
-            string prefs = Path.Combine(config, "prefs.json");
-            File.WriteAllText(prefs + ".probe", "");
-            var before = Directory.GetFiles(config).Order().Select(f => (f, File.GetLastWriteTimeUtc(f))).ToArray();
-
-            var (code, output) = RunHost(null, ["--headless", "--seconds", "1"]);
+            // The first copy is stopped while the second runs, so whatever changes in the folder is the second's doing.
+            Assert.Equal(0, Signal(first.Process.Id, SigStop));
+            var before = Snapshot(config);
+            int code;
+            string output;
+            try
+            {
+                (code, output) = RunHost(null, ["--headless", "--seconds", "1"]);
+            }
+            finally
+            {
+                Signal(first.Process.Id, SigCont);
+            }
 
             Assert.True(code == 1, $"exit {code}\n{output}");
             Assert.Contains("already running", output);
             Assert.Contains($"process {first.Process.Id}", output);
-            Assert.Equal(before, Directory.GetFiles(config).Order().Select(f => (f, File.GetLastWriteTimeUtc(f))).ToArray());
+            Assert.Equal(before, Snapshot(config));
         }
         finally
         {
@@ -101,6 +110,14 @@ public sealed class HostStartupTests : IDisposable
             first.Process.Dispose();
         }
     }
+
+    const int SigStop = 19, SigCont = 18;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    static extern int Signal(int pid, int signal);
+
+    static (string, DateTime, long)[] Snapshot(string folder) =>
+        Directory.GetFiles(folder).Order().Select(f => (f, File.GetLastWriteTimeUtc(f), new FileInfo(f).Length)).ToArray();
 
     public static TheoryData<string, byte[]> Fonts()
     {
