@@ -258,6 +258,22 @@ public sealed class AssetsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void An_open_garage_shows_the_bundle_car_once_it_arrives()
+    {
+        var (g, cache, _) = Scripted();
+        using var _ = g;
+        cache.Ready = true;
+        var shop = g.Controller.bRXShop!;
+        shop.gameObject.SetActive(true);
+        g.Step(2);
+        Assert.Null(shop.currentIcon!.Find("Base/Chassis/HoodLivery"));
+        cache.Request.Bundle = AssetBundle.Load(g.E, Shipped, ContentTypes.Create());
+        cache.Request.IsDone = true;
+        g.Step(2);
+        Assert.NotNull(shop.currentIcon!.Find("Base/Chassis/HoodLivery"));
+    }
+
+    [Fact]
     public void A_scene_load_during_the_download_releases_the_request()
     {
         var (g, cache, _) = Scripted();

@@ -131,6 +131,8 @@ public class AssetsLoader : Component
             if (controller.Exists() && old.Exists() && controller.playerObject.Exists() && ReferenceEquals(controller.playerObject.gameObject, old))
                 controller.playerObject = car.Root.GetComponent<BRXCar>();
         }
+        // An open garage shows the new look of the car on its turntable at once.
+        if (bRXShop.Exists() && bRXShop.IsActiveAndEnabled) bRXShop.ChangeItem(0);
     }
 
     public void StoreLoadedCops(AssetBundle bundle) => StoreInGroup(bundle, "cop", CopCount, CopGroup);
