@@ -166,6 +166,24 @@ public sealed class AssetsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void The_stored_bundle_ends_the_splash_before_its_animation_does_and_a_failure_leaves_that_to_the_animation()
+    {
+        using var good = LoopbackServer.Serving(Shipped);
+        var (g, _, _) = Play(good.BaseUrl + "b", Crc(Shipped));
+        var (failed, _, _) = Play(good.BaseUrl + "b", Crc(Shipped) ^ 1, cacheRoot: 1);
+        // Past the splash's shortest showing, before the end of its loading animation.
+        double at = AnimationControllerMinimum + 0.1;
+        g.Host.StepUntil(() => g.E.Time.RealTime >= at);
+        failed.Host.StepUntil(() => failed.E.Time.RealTime >= at);
+        Assert.False(g.Controller.splashCanvas!.Enabled);
+        Assert.True(failed.Controller.splashCanvas!.Enabled);
+        failed.Host.StepUntil(() => failed.E.Time.RealTime >= PlayScene.SplashLength + 0.1);
+        Assert.False(failed.Controller.splashCanvas!.Enabled);
+    }
+
+    static readonly double AnimationControllerMinimum = new AnimationController().minimumShowTime;
+
+    [Fact]
     public void A_second_start_with_the_same_version_uses_the_kept_copy()
     {
         using var server = LoopbackServer.Serving(Shipped);

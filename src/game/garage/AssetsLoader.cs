@@ -156,11 +156,10 @@ public class AssetsLoader : Component
         }
     }
 
-    /// <summary>Tells the splash that loading is over (the splash's own end does the same when nothing arrives).</summary>
+    /// <summary>Tells the splash that loading is over (the splash's own animation does the same when nothing arrives).</summary>
     void EndLoadingScreen()
     {
-        // The splash controller answers this operation when the scene has one.
-        foreach (var root in E.Roots.ToArray())
-            if (root.Exists()) root.SendMessage("OnLoadingAnimComplete", null, requireReceiver: false);
+        var splash = E.FindObjectOfType<AnimationController>();
+        if (splash.Exists()) splash.OnLoadingAnimComplete();
     }
 }
