@@ -41,6 +41,8 @@ public static class ServerApp
           --rate-limit N         requests per second allowed per player token (default 20)
           --rate-burst N         requests a token may make at once before the rate applies (default twice the rate)
           --latest-version V     the newest game version, offered to clients as an update (default none)
+          --bundles DIR          content bundles served as /bundles/{version}/{name} from DIR/{version}/{name}
+                                 (default: the shipped bundle, /bundles/1/brixel-content.bundle)
           --help                 this text
         """;
 
@@ -82,6 +84,7 @@ public static class ServerApp
         LeaderboardEndpoints.Map(app);
         FriendEndpoints.Map(app);
         SavedGameEndpoints.Map(app);
+        BundleEndpoints.Map(app, BundleEndpoints.Folder(builder.Configuration));
         app.MapGet("/game/version", (GameServiceStore s) => Results.Ok(new VersionResponse(s.LatestGameVersion)));
         return app;
     }
