@@ -258,7 +258,7 @@ public sealed class WindowTests : IDisposable
         Assert.True(xvfb is not null, "Xvfb is not installed; the window test needs it (Debian: apt-get install xvfb, as .ci/run does)");
         for (int n = 90 + Environment.ProcessId % 200, tries = 0; tries < 20; n++, tries++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (InUse(n)) continue;
             var psi = new ProcessStartInfo(xvfb!) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
@@ -275,6 +275,25 @@ public sealed class WindowTests : IDisposable
         }
         Assert.Fail("could not start a virtual X display");
         return -1;
+    }
+
+    /// <summary>A display whose lock names a running process; a lock left by a killed server is free (Xvfb clears it).</summary>
+    static bool InUse(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     static bool Answers(int display)
