@@ -160,7 +160,7 @@ public sealed class GameServicesClient : IGameServices
     }
 
     /// <summary>Any player's picture (the leaderboard screen shows them); null on failure.</summary>
-    public void LoadAvatar(string otherPlayerId, Action<Texture?> handler)
+    public void LoadPlayerImage(string otherPlayerId, Action<Texture?> handler)
     {
         if (!long.TryParse(otherPlayerId, out long id)) { main.Post(() => handler(null)); return; }
         Signed("avatar", async (t, ct) => Decode(await backend.Avatar(t, id, ct).ConfigureAwait(false), id), tex => handler(tex), _ => handler(null));

@@ -33,6 +33,10 @@ internal sealed class HostOptions
     public string Ads = "none";
     /// <summary>Where the content bundle is fetched from, its version and CRC-32 (the shipped bundle's unless given).</summary>
     public string? ContentUrl;
+    /// <summary>The game-services server; none means the service embedded in the game.</summary>
+    public string? ServicesUrl;
+    /// <summary>The name a first sign-in registers with.</summary>
+    public string? PlayerName;
     public uint? ContentVersion;
     public uint? ContentCrc;
 
@@ -63,6 +67,9 @@ internal sealed class HostOptions
           --ads LIST           failures of the local ad network, comma-separated: none (default),
                                fail-init, no-fill, errors, slow-fill
           --content-url URL    fetch the content bundle from this http, https or file address
+          --services-url URL   sign in to this game-services server (https, or http on this machine) instead of
+                               the service embedded in the game; also the "ServicesUrl" setting in prefs.json
+          --player-name NAME   the name a first sign-in registers with (default: the system's user name)
           --content-version N  its version (a kept copy of the same address and version is used again)
           --content-crc HEX    its CRC-32 (0 skips the check)
           --help               this text
@@ -126,6 +133,8 @@ internal sealed class HostOptions
                     break;
                 }
                 case "--content-url": o.ContentUrl = Value() ?? o.ContentUrl; break;
+                case "--services-url": o.ServicesUrl = Value() ?? o.ServicesUrl; break;
+                case "--player-name": o.PlayerName = Value() ?? o.PlayerName; break;
                 case "--content-version":
                 {
                     var v = Value();

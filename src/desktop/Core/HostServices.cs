@@ -46,14 +46,43 @@ internal static class HostServices
         // Without a home folder the privacy answer is kept for this run only, as the saved game is.
         adOptions.PrivacyChoiceFile = Paths.SavesUnavailable ? null : Path.Combine(Paths.Config, "ads-privacy");
         services.Add<IAdNetwork>(new LocalAdNetwork(adOptions, log));
+        var prefs = OpenPrefs(log);
+        var main = new MainThreadQueue();
+        AddGameServices(services, prefs, options, main, log);
         return new EngineServices
         {
-            Prefs = OpenPrefs(log),
+            MainThread = main,
+            Prefs = prefs,
             Log = log,
             Random = new SystemRandom(options.Seed ?? Environment.TickCount),
             Device = new SystemDevice(log) { ForceOffline = options.Offline },
             Services = services,
         };
+    }
+
+    /// <summary>
+    /// The game services: the server named by <c>--services-url</c> or the "ServicesUrl" setting, else the service
+    /// embedded in the game on a database in the user's data folder.
+    /// </summary>
+    static void AddGameServices(PlatformServices services, IPrefs prefs, HostOptions options, MainThreadQueue main, ILog log)
+    {
+        if (Paths.SavesUnavailable)
+        {
+            // The token is a password: it does not go to a shared temporary folder.
+            log.Warn("[GPG] no home folder for the player token; playing without game services this session");
+            services.Add<IGameServices>(new OfflineGameServices(main));
+            return;
+        }
+        string? url = options.ServicesUrl ?? (prefs.HasKey("ServicesUrl") ? prefs.GetString("ServicesUrl", "") : null);
+        string name = options.PlayerName ?? Brixel.ServicesClient.ServicesSetup.DefaultPlayerName(Environment.UserName);
+        var choice = Brixel.ServicesClient.ServicesSetup.Create(Paths, url, name, main, log);
+        if (choice is null)
+        {
+            services.Add<IGameServices>(new OfflineGameServices(main));
+            return;
+        }
+        log.Info($"[GPG] game services: {choice.Description}");
+        services.Add<IGameServices>(choice.Client);
     }
 
     /// <summary>Ties the services that draw or run in the frame loop to the engine.</summary>

@@ -222,6 +222,7 @@ public static partial class PlayScene
         BuildRewardScreens(e, gc, menu);
         BuildMenuPanels(e, gc, menu, play, settingsButton, pauseCard);
         gc.leaderBoardCanvas = Placeholder(e, "LeaderBoardCanvas", 51, "LEADERBOARD");
+        BuildServiceScreens(e, gc, menu);
 
         // Enter starts the game from the first frame.
         e.Ui.SetSelected(play.gameObject);

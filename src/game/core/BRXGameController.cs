@@ -107,7 +107,7 @@ public partial class BRXGameController : Component
         var tagged = E.FindWithTag(soundSourceTag);
         if (tagged.Exists()) soundSource = tagged;
         if (steeringWheel.Exists()) steeringWheel.gameObject.SetActive(false);
-        CheckForMaidenLeaderBoard();
+        StartServicesSequences();
         ShowToggleStates();
     }
 
@@ -410,12 +410,4 @@ public partial class BRXGameController : Component
     {
         if (o.Exists()) o.SetActive(active);
     }
-
-    // ---------------- Hooks for the layers that come later ----------------
-
-    // The leaderboard posts the stored high score once after the first sign-in.
-    void CheckForMaidenLeaderBoard() { }
-
-    // The leaderboard receives a new high score here.
-    void AddScoreToLeaderBoard(int value) { }
 }

@@ -8,6 +8,11 @@ namespace UserProfileContainer;
 /// </summary>
 public sealed class UserDataContainer
 {
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, UserDataContainer> assets = new();
+
+    /// <summary>The asset of a running game: one for the life of its engine, whatever scenes come and go.</summary>
+    public static UserDataContainer For(Engine engine) => assets.GetValue(engine, static _ => new UserDataContainer());
+
     Texture? userAvatarSprite;
     string userName = "";
 

@@ -366,6 +366,8 @@ public sealed class Engine : IDisposable
         Scheduler.BeginFrame();
         Audio.BeginFrame();
         Lifecycle.RunStarts();
+        // Service reports of the past frame arrive before anything of this one runs.
+        MainThread.Drain(Log);
 
         // Game time is paid out to physics in whole fixed steps; what is left over waits for the next frame.
         float fixedStep = Time.FixedDeltaTime;

@@ -25,6 +25,8 @@ public interface IGameServices
     /// <summary>The services' request to show their leaderboard screen; the game draws it.</summary>
     void ShowLeaderboardUI();
     event Action? LeaderboardUIRequested;
+    /// <summary>Any player's picture, for the leaderboard screen; null when it cannot be had.</summary>
+    void LoadPlayerImage(string playerId, Action<Texture?> handler);
 
     void LoadFriends(int pageSize, bool forceReload, Action<LoadFriendsStatus, IReadOnlyList<PlayerSummary>> handler);
     void GetFriendsListVisibility(bool forceReload, Action<FriendsListVisibilityStatus> handler);
@@ -122,6 +124,7 @@ public sealed class OfflineGameServices(MainThreadQueue main) : IGameServices
     public void ReportScore(long score, string leaderboardId, Action<bool> handler) => main.Post(() => handler(false));
     public void LoadScores(string leaderboardId, LeaderboardSpan span, int count, Action<LeaderboardResult> handler) => main.Post(() => handler(LeaderboardResult.Failed(span)));
     public void ShowLeaderboardUI() { }
+    public void LoadPlayerImage(string playerId, Action<Texture?> handler) => main.Post(() => handler(null));
     public void LoadFriends(int pageSize, bool forceReload, Action<LoadFriendsStatus, IReadOnlyList<PlayerSummary>> handler) => main.Post(() => handler(LoadFriendsStatus.NotAuthorized, Array.Empty<PlayerSummary>()));
     public void GetFriendsListVisibility(bool forceReload, Action<FriendsListVisibilityStatus> handler) => main.Post(() => handler(FriendsListVisibilityStatus.NotAuthorized));
     public void AddFriend(string playerId, Action<bool> handler) => main.Post(() => handler(false));
