@@ -29,15 +29,19 @@ public sealed class GameHarness : IDisposable
 
     public readonly FixedClock Clock;
     public readonly NullDevice Device;
+    /// <summary>Where the platform services' reports wait for the next frame.</summary>
+    public readonly MainThreadQueue MainThread = new();
 
     /// <summary>The game with an optional ad network (none: ads stay off) and device (none: offline).</summary>
-    public GameHarness(MemoryPrefs? prefs = null, IAdNetwork? ads = null, NullDevice? device = null, FixedClock? clock = null)
+    public GameHarness(MemoryPrefs? prefs = null, IAdNetwork? ads = null, NullDevice? device = null, FixedClock? clock = null,
+        Action<PlatformServices, MainThreadQueue>? addServices = null)
     {
         Prefs = prefs ?? new MemoryPrefs();
         Clock = clock ?? new FixedClock(new DateTime(2024, 5, 1, 12, 0, 0));
         Device = device ?? new NullDevice();
         var services = new PlatformServices();
         if (ads is not null) services.Add(ads);
+        addServices?.Invoke(services, MainThread);
         Host = new HeadlessHost(new EngineServices
         {
             Prefs = Prefs,
@@ -46,6 +50,7 @@ public sealed class GameHarness : IDisposable
             Clock = Clock,
             Device = Device,
             Services = services,
+            MainThread = MainThread,
         }, 1f / 64f);
     }
 
