@@ -20,9 +20,12 @@ public class ControllerReviewTests
     {
         using (var g = LoadWithoutFirstFrame())
         {
-            var profile = g.E.CreateObject("Profile").AddComponent<UserProfile>();
+            // The menu's card is the scene's profile; with the reference cleared the first frame finds it.
+            var card = g.E.FindObjectOfType<UserProfile>();
+            Assert.NotNull(card);
+            g.Controller.userProfile = null;
             g.Step();
-            Assert.Same(profile, g.Controller.userProfile);
+            Assert.Same(card, g.Controller.userProfile);
         }
 
         using (var g = LoadWithoutFirstFrame())
@@ -34,9 +37,9 @@ public class ControllerReviewTests
             Assert.Same(chosen, g.Controller.userProfile);
         }
 
-        // Without one in the scene nothing is found and the menu still opens.
+        // The scene's own card is set in the scene data, and the menu opens with it.
         using var plain = new GameHarness().LoadPlay();
-        Assert.Null(plain.Controller.userProfile);
+        Assert.Same(plain.E.FindObjectOfType<UserProfile>(), plain.Controller.userProfile);
         Assert.True(plain.Controller.menuCanvas!.gameObject.ActiveSelf);
     }
 }
