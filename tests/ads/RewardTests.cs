@@ -165,12 +165,15 @@ public sealed class RewardTests
     // ---------------- Level-up reward ----------------
 
     [Theory]
-    [InlineData(0, true)]  // the draw picks the next locked car
-    [InlineData(1, false)] // the draw picks 100 cash
-    public void A_restart_that_fills_the_bar_pays_its_reward_at_the_next_start_and_the_confirm_empties_the_bar(int draw, bool newCar)
+    [InlineData(0, false, true)]  // the draw picks the next locked car
+    [InlineData(1, false, false)] // the draw picks 100 cash
+    [InlineData(0, true, false)]  // the car's draw with every car owned pays the cash
+    public void A_restart_that_fills_the_bar_pays_its_reward_at_the_next_start_and_the_confirm_empties_the_bar(int draw, bool allOwned, bool newCar)
     {
         var prefs = new MemoryPrefs();
         prefs.SetFloat("StatusBar", 0.98f);
+        if (allOwned)
+            for (int i = 0; i < Brixel.Scenes.GarageData.Cars.Length; i++) prefs.SetInt(Brixel.Scenes.GarageData.Cars[i].Design.Name + "(Clone)", 1);
         using var a = new AdsGame(prefs: prefs);
         a.G.Random.Ints = (min, max) => min == 0 && max == 2 ? draw : null;
         a.Gc.currentScoreText!.Value = "150";

@@ -42,11 +42,28 @@ public partial class BRXGameController
         ReloadScene();
     }
 
-    /// <summary>Picks the level-up reward: 100 cash or the next locked car, with even chances.</summary>
+    /// <summary>
+    /// Picks the level-up reward: 100 cash or the next locked car, with even chances. With no car left to give, the
+    /// car's draw pays the cash, so a full bar never pays nothing.
+    /// </summary>
     public void OkLevelUp()
     {
         if (Random.Range(0, 2) == 1) Give100DollarCash();
+        else if (!AnyCarToGive())
+        {
+            Log.Info("every car is owned already; the level-up pays cash instead");
+            Give100DollarCash();
+        }
         else GiveNewCar();
+    }
+
+    bool AnyCarToGive()
+    {
+        if (!bRXShop.Exists()) return false;
+        foreach (var item in bRXShop.items ?? [])
+            if (item is not null && item.lockState == 0 && item.itemIcon.Exists() && Prefs.GetInt(BRXShop.OwnershipKey(item.itemIcon), 0) == 0)
+                return true;
+        return false;
     }
 
     /// <summary>The cash side of the level-up reward: its panel, 100 more cash, and the menu's total.</summary>

@@ -139,12 +139,17 @@ public sealed class LocalAdNetwork : IAdNetwork
     {
         frame++;
         due.Clear();
-        // In posting order, so reports of one show keep their sequence.
-        for (int i = 0; i < queue.Count; i++) if (queue[i].Due <= frame) due.Add(queue[i]);
-        queue.RemoveAll(q => q.Due <= frame);
-        foreach (var (_, report) in due)
+        // In posting order, so reports of one show keep their sequence; compacted in place, nothing allocated per frame.
+        int kept = 0;
+        for (int i = 0; i < queue.Count; i++)
         {
-            try { report(); }
+            if (queue[i].Due <= frame) due.Add(queue[i]);
+            else queue[kept++] = queue[i];
+        }
+        if (kept < queue.Count) queue.RemoveRange(kept, queue.Count - kept);
+        for (int i = 0; i < due.Count; i++)
+        {
+            try { due[i].Report(); }
             catch (Exception ex) { log.Warn($"{Tag}a report handler failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
         }
         page?.Update(this, (float)E.Time.RealTime);
