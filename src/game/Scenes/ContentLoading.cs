@@ -25,7 +25,8 @@ public static class ContentLoading
         // A start option may point the game at another address (a server of ours).
         var address = e.Services.Get<ContentAddress>() ?? ContentAddress.Shipped;
 
-        var canvas = Screen(e, "DownloadCanvas", 60);
+        // Above the splash, so its real progress shows while the splash plays.
+        var canvas = Screen(e, "DownloadCanvas", 96);
         var strip = Panel(e, canvas, "Strip", Bottom, new(0, -14), new(420, 40), Card, 0.5f).gameObject;
         Label(e, strip, "Caption", "NEW CARS", 18f, new(0f, 0.5f), new(18, 0), new(110, 30), Gold, TextAlign.Left)
             .gameObject.GetComponent<UiRect>()!.Pivot = new(0f, 0.5f);
