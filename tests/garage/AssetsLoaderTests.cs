@@ -276,6 +276,20 @@ public sealed class AssetsLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_download_that_ends_with_neither_error_nor_bundle_is_an_error_not_a_crash()
+    {
+        var (g, cache, loader) = Scripted();
+        using var _ = g;
+        cache.Ready = true;
+        cache.Request.IsDone = true;
+        g.Step(3);
+        Assert.Single(g.Log.Lines, l => l == "Error : the download ended without a bundle");
+        Assert.False(loader.IsRunning);
+        Assert.Equal(1, cache.Request.Disposed);
+        NoFailures(g);
+    }
+
+    [Fact]
     public void An_open_garage_shows_the_bundle_car_once_it_arrives()
     {
         var (g, cache, _) = Scripted();

@@ -60,12 +60,13 @@ public class AssetsLoader : Component
                 Log.Info(fill.ToString(CultureInfo.InvariantCulture));
                 yield return null;
             }
-            if (r.IsNetworkError || r.IsHttpError)
+            // A request that ends with neither an error nor a bundle is a failure too, not a crash.
+            if (r.IsNetworkError || r.IsHttpError || r.Bundle is null)
             {
-                Log.Info("Error : " + r.Error);
+                Log.Info("Error : " + (r.Error ?? "the download ended without a bundle"));
                 yield break;
             }
-            var bundle = r.Bundle!;
+            var bundle = r.Bundle;
             Log.Info(bundle.Name);
             if (loadingbar.Exists()) loadingbar.FillAmount = 1f;
             foreach (var asset in bundle.GetAllAssetNames()) Log.Info(asset);

@@ -305,7 +305,8 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
         void Deliver()
         {
             delivered = true;
-            if (error is not null || data is null || disposed) return;
+            if (disposed) error ??= "the request was released before it finished";
+            if (error is not null || data is null) return;
             try
             {
                 bundle = AssetBundle.Build(engine, data);

@@ -104,6 +104,20 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_request_released_mid_transfer_stops_it_and_keeps_nothing()
+    {
+        using var server = new LoopbackServer(async (ctx, token) => await Task.Delay(Timeout.Infinite, token));
+        using var cache = Cache(new BundleCacheOptions { Timeout = TimeSpan.FromSeconds(30) });
+        var r = cache.GetAssetBundle(server.BaseUrl + "b", 1, 0);
+        r.Dispose();
+        Finish(cache, r);
+        Assert.True(r.IsNetworkError);
+        Assert.Contains("released", r.Error);
+        Assert.Null(r.Bundle);
+        Assert.Empty(KeptFiles());
+    }
+
+    [Fact]
     public void A_file_beyond_the_size_cap_is_refused_by_its_length()
     {
         var body = Small();
