@@ -47,6 +47,7 @@ internal static class HeadlessLoop
             }
             if (script is { Finished: true } || session is { ReplayEnded: true }) break;
         }
+        engine.SendQuitMessage();
         Console.WriteLine("[stats] " + stats.Report());
         return 0;
     }

@@ -128,6 +128,8 @@ internal static class WindowLoop
                 }
                 if (script is { Finished: true } || session is { ReplayEnded: true }) break;
             }
+            // The window closed, the game asked to quit, or the script ended: the scene hears it while still whole.
+            engine.SendQuitMessage();
         }
         if (options.Stats || script is not null) Console.WriteLine("[stats] " + stats.Report());
         Raylib.CloseWindow();

@@ -34,11 +34,26 @@ public static partial class PlayScene
         MakeButton(e, menu, "LeaderBoardButton", "LEADERBOARD", BottomLeft, new(24, -148), new(360, 60), Police, gc.ShowLeaderBoardUI, Icon.Trophy, 26f);
 
         BuildLeaderboardScreen(e);
+        BuildReminders(e);
 
         // ---------------- First-start information: what the leaderboard is, and a way to it ----------------
         if (gc.leaderBoardCanvas.Exists() && gc.leaderBoardCanvas.Find("Card") is { } info)
             Label(e, info, "Info", "Your best escape goes on a leaderboard shared with every driver. Open it from the menu and beat them all!",
                 22f, Middle, new(0, -8), new(470, 96), Color.White);
+    }
+
+    /// <summary>The reminder manager, and the card that shows a reminder when the desktop cannot.</summary>
+    static void BuildReminders(Engine e)
+    {
+        e.CreateObject("NotificationManager").AddComponent<NotificationManager>();
+        var screen = Screen(e, "NotificationToast", 75);
+        var toast = screen.AddComponent<NotificationToast>();
+        var card = Panel(e, screen, "Card", Top, new(0, 96), new(620, 96), Card, 0.3f).gameObject;
+        IconImage(e, card, "Icon", Icon.Car, new(0f, 0.5f), new(48, 0), 52f, Accent).gameObject.GetComponent<UiRect>()!.Pivot = Middle;
+        toast.titleText = Label(e, card, "Title", "", 28f, TopLeft, new(92, 12), new(510, 36), Gold, TextAlign.Left, outline: true);
+        toast.bodyText = Label(e, card, "Text", "", 21f, TopLeft, new(92, 52), new(510, 30), Color.White, TextAlign.Left);
+        toast.panel = card;
+        card.SetActive(false);
     }
 
     static void BuildLeaderboardScreen(Engine e)

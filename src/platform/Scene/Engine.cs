@@ -82,6 +82,24 @@ public sealed class Engine : IDisposable
 
     public void Quit() => QuitRequested = true;
 
+    bool quitSent;
+
+    /// <summary>
+    /// Tells every object that the game is quitting ("OnApplicationQuit"), once: the hosts call it when the window
+    /// closes or a quit was asked for, while the scene is still whole.
+    /// </summary>
+    public void SendQuitMessage()
+    {
+        if (quitSent || IsShutDown) return;
+        quitSent = true;
+        for (int i = roots.Count - 1; i >= 0; i--)
+        {
+            if (i >= roots.Count) continue;
+            var r = roots[i];
+            if (r.Exists()) r.SendMessage("OnApplicationQuit", null, requireReceiver: false);
+        }
+    }
+
     // ---------------- Objects ----------------
 
     public IReadOnlyList<GameObject> Roots => roots;
