@@ -7,6 +7,8 @@ namespace Brixel;
 public static class GameSetup
 {
     public const string FirstScene = PlayScene.Name;
+    /// <summary>This build's version, compared with the newest one the game-services server names.</summary>
+    public const string Version = "1.0.0";
 
     public static void Register(Engine engine)
     {

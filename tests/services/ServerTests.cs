@@ -128,6 +128,17 @@ public class ServerTests
         Assert.Null(latest);
     }
 
+    [Fact]
+    public async Task The_newest_game_version_comes_from_the_server_option_and_the_embedded_service_names_none()
+    {
+        await using var server = await ServicesWorld.Start(ServiceKind.Server, "--latest-version", "1.4.0");
+        var (client, main) = server.Client("p");
+        Assert.Equal((true, "1.4.0"), Pump.Call<bool, string?>(main, client.GetLatestGameVersion));
+        await using var embedded = await ServicesWorld.Start(ServiceKind.Embedded);
+        var (local, lmain) = embedded.Client("p");
+        Assert.Equal((true, (string?)null), Pump.Call<bool, string?>(lmain, local.GetLatestGameVersion));
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:5000", true)]
     [InlineData("http://localhost:5000/", true)]

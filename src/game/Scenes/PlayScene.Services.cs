@@ -35,6 +35,7 @@ public static partial class PlayScene
 
         BuildLeaderboardScreen(e);
         BuildReminders(e);
+        BuildStoreScreens(e);
 
         // ---------------- First-start information: what the leaderboard is, and a way to it ----------------
         if (gc.leaderBoardCanvas.Exists() && gc.leaderBoardCanvas.Find("Card") is { } info)
@@ -54,6 +55,43 @@ public static partial class PlayScene
         toast.bodyText = Label(e, card, "Text", "", 21f, TopLeft, new(92, 52), new(510, 30), Color.White, TextAlign.Left);
         toast.panel = card;
         card.SetActive(false);
+    }
+
+    /// <summary>The store's review and update managers, and the dialogs the local store draws for them.</summary>
+    static void BuildStoreScreens(Engine e)
+    {
+        var managers = e.CreateObject("IAPManagers");
+        managers.AddComponent<IAPReviewManager>();
+        managers.AddComponent<IAPUpdateManager>();
+        var dialogs = managers.AddComponent<StoreDialogs>();
+
+        var review = Screen(e, "StoreReview", 80, dim: true);
+        review.GetComponent<Canvas>()!.Modal = true;
+        var card = Dialogue(e, review, "Card", new(600, 360), "ENJOYING THE CHASE?", Gold);
+        Label(e, card, "Text", "Tap a star to rate Brixel Pursuit on the store.", 24f, Top, new(0, 96), new(560, 34), TextSoft);
+        dialogs.stars = new Image[5];
+        for (int i = 0; i < 5; i++)
+        {
+            int count = i + 1;
+            var star = MakeButton(e, card, "Star" + count, "", Top, new(-160 + i * 80, 146), new(70, 70), Color.Rgb(84, 96, 132), () => dialogs.Choose(count), Icon.Star);
+            dialogs.stars[i] = star.GetComponent<Image>()!;
+        }
+        MakeButton(e, card, "SubmitButton", "SUBMIT", Bottom, new(-120, -28), new(210, 62), Go, dialogs.Submit, Icon.Check, 26f);
+        var later = MakeButton(e, card, "NotNowButton", "NOT NOW", Bottom, new(120, -28), new(210, 62), Muted, dialogs.NotNow, Icon.Cross, 26f);
+        review.AddComponent<FocusOnEnable>().target = later.gameObject;
+        review.SetActive(false);
+        dialogs.reviewPanel = review;
+
+        // The immediate update covers everything and has no way back into the game.
+        var update = Screen(e, "StoreUpdate", 90);
+        update.GetComponent<Canvas>()!.Modal = true;
+        update.AddComponent<Image>().Color = Color.Rgb(12, 16, 32);
+        Label(e, update, "Title", "UPDATE REQUIRED", 64f, Middle, new(0, -120), new(1000, 80), Gold, outline: true);
+        dialogs.updateText = Label(e, update, "Text", "", 28f, Middle, new(0, -10), new(1000, 90), Color.White);
+        var quit = MakeButton(e, update, "QuitButton", "QUIT", Middle, new(0, 110), new(240, 70), Danger, dialogs.QuitForUpdate, Icon.Cross, 30f);
+        update.AddComponent<FocusOnEnable>().target = quit.gameObject;
+        update.SetActive(false);
+        dialogs.updatePanel = update;
     }
 
     static void BuildLeaderboardScreen(Engine e)

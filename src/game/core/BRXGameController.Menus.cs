@@ -174,7 +174,10 @@ public partial class BRXGameController
     // ---------------- Hooks for the layers that come later ----------------
 
     // The store's in-app review flow.
-    void ShowInAppReview() { }
+    void ShowInAppReview()
+    {
+        if (IAPReviewManager.Instance.Exists() && ReferenceEquals(IAPReviewManager.Instance.Engine, E)) IAPReviewManager.Instance.ShowInAppReview();
+    }
 
     // The date keeper's time since the last review prompt; without one the wait counts as over, as with no date stored.
     TimeSpan SinceLastReviewPrompt() => Live(DailyTimeMaster.instance, E)?.CheckInAppReviewDate() ?? TimeSpan.MaxValue;

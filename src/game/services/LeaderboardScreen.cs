@@ -44,12 +44,15 @@ public sealed class LeaderboardScreen : Component
     public void Open()
     {
         if (panel.Exists()) panel.SetActive(true);
+        // While open it takes the keys, so Escape or Enter do not reach the menu below.
+        if (GetComponent<Canvas>() is { } canvas) canvas.Modal = true;
         Load();
     }
 
     public void Close()
     {
         if (panel.Exists()) panel.SetActive(false);
+        if (GetComponent<Canvas>() is { } canvas) canvas.Modal = false;
     }
 
     public void ShowAllTime() { span = LeaderboardSpan.AllTime; Load(); }
