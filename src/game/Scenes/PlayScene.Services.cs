@@ -77,7 +77,7 @@ public static partial class PlayScene
             dialogs.stars[i] = star.GetComponent<Image>()!;
         }
         MakeButton(e, card, "SubmitButton", "SUBMIT", Bottom, new(-120, -28), new(210, 62), Go, dialogs.Submit, Icon.Check, 26f);
-        var later = MakeButton(e, card, "NotNowButton", "NOT NOW", Bottom, new(120, -28), new(210, 62), Muted, dialogs.NotNow, Icon.Cross, 26f);
+        var later = MakeButton(e, card, "LaterButton", "NOT NOW", Bottom, new(120, -28), new(210, 62), Muted, dialogs.NotNow, Icon.Cross, 26f);
         review.AddComponent<FocusOnEnable>().target = later.gameObject;
         review.SetActive(false);
         dialogs.reviewPanel = review;
