@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brixel.Platform;
+using Xunit.Abstractions;
 
 namespace Brixel.Tests.Scenes;
 
@@ -7,7 +8,7 @@ namespace Brixel.Tests.Scenes;
 /// Whole runs of the real play scene with real physics and seeded draws, played until the police wreck the player's
 /// car: what every part does alone has its own tests; these watch the parts meet.
 /// </summary>
-public class LongRunTests
+public class LongRunTests(ITestOutputHelper output)
 {
     /// <summary>SplitMix64: a fixed sequence per seed, whatever the runtime.</summary>
     sealed class Draws(ulong seed)
@@ -29,7 +30,7 @@ public class LongRunTests
     sealed class CarLog
     {
         public double Born, Wrecked = -1;
-        public float Y, Health, HurtCount;
+        public float Y, Health, HurtCount, Lost;
         public double LastDeal = double.NegativeInfinity;
         public double MinDealGap = double.PositiveInfinity;
         public int Deals;
@@ -87,7 +88,11 @@ public class LongRunTests
                     log.LastDeal = now;
                 }
                 log.HurtCount = car.hurtDelayCount;
-                if (!car.isCop && car.health < log.Health) hitsOnPlayer++;
+                if (!car.isCop && car.health < log.Health)
+                {
+                    hitsOnPlayer++;
+                    log.Lost += log.Health - car.health;
+                }
                 if (car.health <= 0f && log.Wrecked < 0) log.Wrecked = now;
                 log.Health = car.health;
             }
@@ -98,6 +103,10 @@ public class LongRunTests
             if (gc.isGameOver && gameOverAt < 0) gameOverAt = now;
         }
 
+        // The figures of the run, for comparing builds: how long it lasted and how fast the car lost its health.
+        float lost = cars.Where(c => !c.Key.isCop).Sum(c => c.Value.Lost);
+        output.WriteLine($"run {(city ? "city" : "free")} weave {weave} seed {seed}: game over at {gameOverAt:0.0} s, " +
+            $"{hitsOnPlayer} hits on the player, {lost / (gameOverAt / 60.0):0.0} health lost per minute, {copsSpawned} police cars");
         Assert.True(gameOverAt > 5, $"game over at {gameOverAt}");
         Assert.False(player.Exists());
         Assert.True(gc.gameOverCanvas!.ActiveSelf);

@@ -127,6 +127,8 @@ public static class CarTemplates
         // Narrower than the probe spacing, so a police car's probes start outside its own box.
         trigger.Size = new Vector3(d.Width, roof, d.Length);
         trigger.Center = new Vector3(0, roof / 2, 0);
+        // Cars push each other apart instead of sinking in; heavier ones give less.
+        root.AddComponent<SolidBody>().Mass = d.Health;
 
         var animator = root.AddComponent<Animator>();
         animator.States["Move"] = kit.MoveClip;

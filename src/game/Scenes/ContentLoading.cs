@@ -12,7 +12,7 @@ public sealed record ContentAddress(string Url, uint Version, uint Crc)
     public const string FileName = "brixel-content.bundle";
     public const uint BundleVersion = 1;
     /// <summary>CRC-32 of content/brixel-content.bundle; the content tool prints it (a test keeps the two in step).</summary>
-    public const uint BundleCrc = 0x19E295BCu;
+    public const uint BundleCrc = 0xCDE82951u;
 
     public static ContentAddress Shipped => new(new Uri(Path.Combine(AppContext.BaseDirectory, "content", FileName)).AbsoluteUri, BundleVersion, BundleCrc);
 }

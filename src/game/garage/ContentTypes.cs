@@ -42,6 +42,9 @@ public static class ContentTypes
             .Color("blueGlow", l => l.blueGlow, (l, v) => l.blueGlow = v);
         s.Register<BRXRemoveAfterTime>("BRXRemoveAfterTime")
             .Float("removeAfterTime", r => r.removeAfterTime, (r, v) => r.removeAfterTime = v);
+        s.Register<SolidBody>("SolidBody")
+            .Bool("IsStatic", b => b.IsStatic, (b, v) => b.IsStatic = v)
+            .Float("Mass", b => b.Mass, (b, v) => b.Mass = v);
         // A car's wreck: the hull that sinks away and the explosion's camera shake.
         s.Register<WreckSink>("WreckSink")
             .Float("lifetime", w => w.lifetime, (w, v) => w.lifetime = v)

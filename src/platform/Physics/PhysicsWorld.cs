@@ -318,12 +318,14 @@ public sealed class PhysicsWorld
 
     // ---------------- The fixed step ----------------
 
-    /// <summary>One physics step: what changed re-placed, the overlapping pairs found, their contacts reported.</summary>
+    /// <summary>One physics step: what changed re-placed, the overlapping pairs found, solid bodies parted, contacts reported.</summary>
     internal void Step()
     {
         Sync();
         grid.RecomputeBounds();
         FindOverlaps(found);
+        // Solid bodies are parted before the reports go out; the reports still name every pair found touching.
+        Separation.Resolve(found);
         contacts.Report(found);
         found.Clear();
     }

@@ -1,0 +1,96 @@
+using System.Numerics;
+
+namespace Brixel.Platform;
+
+/// <summary>
+/// Positional separation of overlapping solid bodies, once per physics step: each pair is pushed apart on the ground
+/// plane along the axis of least overlap (the contact normal), not a rigid-body simulation. A small overlap is left,
+/// as physics engines leave a contact slop, so touching bodies keep touching and their contacts go on.
+/// </summary>
+internal static class Separation
+{
+    /// <summary>Overlap left in place, world units.</summary>
+    public const float Slop = 0.04f;
+
+    public static void Resolve(List<ColliderPair> pairs)
+    {
+        for (int i = 0; i < pairs.Count; i++)
+        {
+            var p = pairs[i];
+            var a = Body(p.A);
+            var b = Body(p.B);
+            if (a is null || b is null || ReferenceEquals(a, b) || (a.IsStatic && b.IsStatic)) continue;
+            var sa = p.A.ComputeShape();
+            var sb = p.B.ComputeShape();
+            if (!sa.IsFinite || !sb.IsFinite) continue;
+            if (!Penetration(sa, sb, out var normal, out float depth) || depth <= Slop) continue;
+
+            float ia = a.IsStatic ? 0f : 1f / MathF.Max(1e-3f, a.Mass);
+            float ib = b.IsStatic ? 0f : 1f / MathF.Max(1e-3f, b.Mass);
+            float push = depth - Slop;
+            var n = new Vector3(normal.X, 0f, normal.Y);
+            if (ia > 0f) a.gameObject.Position -= n * (push * ia / (ia + ib));
+            if (ib > 0f) b.gameObject.Position += n * (push * ib / (ia + ib));
+        }
+    }
+
+    static SolidBody? Body(Collider c)
+    {
+        var o = c.gameObjectField;
+        if (o is null || !c.Exists()) return null;
+        var body = o.GetComponent<SolidBody>();
+        return body is { Enabled: true } && body.Exists() ? body : null;
+    }
+
+    /// <summary>
+    /// Overlap of two shapes seen from above: the smallest push that parts them and its direction (unit, from
+    /// <paramref name="a"/> to <paramref name="b"/>, on x and z). False when they do not overlap on the ground plane.
+    /// </summary>
+    public static bool Penetration(in WorldShape a, in WorldShape b, out Vector2 normal, out float depth)
+    {
+        normal = default;
+        depth = float.PositiveInfinity;
+        var ca = new Vector2(a.Center.X, a.Center.Z);
+        var cb = new Vector2(b.Center.X, b.Center.Z);
+        var d = cb - ca;
+
+        Span<Vector2> axes = stackalloc Vector2[5];
+        int n = 0;
+        if (!a.IsSphere) { n = AddAxis(axes, n, a.AxisX); n = AddAxis(axes, n, a.AxisZ); }
+        if (!b.IsSphere) { n = AddAxis(axes, n, b.AxisX); n = AddAxis(axes, n, b.AxisZ); }
+        // Between round shapes (and as a fallback), the line between the centres.
+        if (d.LengthSquared() > 1e-12f) axes[n++] = Vector2.Normalize(d);
+        else if (n == 0) axes[n++] = Vector2.UnitX;
+
+        for (int i = 0; i < n; i++)
+        {
+            var axis = axes[i];
+            float dist = Vector2.Dot(d, axis);
+            float overlap = Extent(a, axis) + Extent(b, axis) - MathF.Abs(dist);
+            if (overlap <= 0f) return false;
+            if (overlap < depth)
+            {
+                depth = overlap;
+                normal = dist < 0f ? -axis : axis;
+            }
+        }
+        return true;
+    }
+
+    static int AddAxis(Span<Vector2> axes, int n, Vector3 axis3)
+    {
+        var v = new Vector2(axis3.X, axis3.Z);
+        if (v.LengthSquared() < 1e-8f) return n;   // an axis standing upright has no say on the ground plane
+        axes[n] = Vector2.Normalize(v);
+        return n + 1;
+    }
+
+    /// <summary>Half the shape's width along a ground-plane axis.</summary>
+    static float Extent(in WorldShape s, Vector2 axis)
+    {
+        if (s.IsSphere) return s.Radius;
+        return s.Half.X * MathF.Abs(Vector2.Dot(new Vector2(s.AxisX.X, s.AxisX.Z), axis))
+            + s.Half.Y * MathF.Abs(Vector2.Dot(new Vector2(s.AxisY.X, s.AxisY.Z), axis))
+            + s.Half.Z * MathF.Abs(Vector2.Dot(new Vector2(s.AxisZ.X, s.AxisZ.Z), axis));
+    }
+}

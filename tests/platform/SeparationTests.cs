@@ -1,0 +1,88 @@
+using System.Numerics;
+using Brixel.Platform;
+
+namespace Brixel.Tests.Platform;
+
+/// <summary>Solid bodies are pushed apart on the ground plane in the physics step; their contacts are still reported.</summary>
+public sealed class SeparationTests : IDisposable
+{
+    readonly PhysicsFixture f = new();
+    readonly StepCounter clock;
+
+    public SeparationTests() => clock = f.Engine.CreateObject("clock").AddComponent<StepCounter>();
+
+    public void Dispose() => f.Dispose();
+
+    /// <summary>Frames until one more fixed step has run.</summary>
+    void OneStep()
+    {
+        int target = clock.Steps + 1;
+        Assert.True(f.Host.StepUntil(() => clock.Steps >= target, 10));
+    }
+
+    sealed class StayCounter : Component
+    {
+        public int Stays;
+        protected internal override void OnTriggerStay(Collider other) => Stays++;
+    }
+
+    BoxCollider Body(string name, Vector3 at, Vector3 size, float yaw = 0f, bool isStatic = false, float mass = 1f)
+    {
+        var box = f.Box(name, at, size, trigger: true, euler: new Vector3(0f, yaw, 0f));
+        var body = box.gameObject.AddComponent<SolidBody>();
+        body.IsStatic = isStatic;
+        body.Mass = mass;
+        return box;
+    }
+
+    // (second body's x, z, yaw, size x, size z) → the push expected on the first body along x (negative: to the left).
+    [Theory]
+    [InlineData(1.5f, 0f, 0f, 2f, 4f, -0.25f)]      // side by side, 0.5 deep: half each, less the slop
+    [InlineData(0f, 3.5f, 0f, 2f, 4f, 0f)]          // nose to tail: apart along z only
+    [InlineData(1.5f, 0f, 90f, 4f, 2f, -0.25f)]     // turned a quarter: the same box
+    public void Overlapping_boxes_part_along_the_axis_of_least_overlap(float bx, float bz, float yaw, float sx, float sz, float expectX)
+    {
+        var a = Body("A", Vector3.Zero, new Vector3(2f, 1f, 4f));
+        var b = Body("B", new Vector3(bx, 0f, bz), new Vector3(sx, 1f, sz), yaw);
+        OneStep();
+        float slopShare = expectX == 0f ? 0f : 0.02f;
+        Assert.Equal(expectX + slopShare, a.gameObject.Position.X, 3);
+        Assert.Equal(-a.gameObject.Position.X, b.gameObject.Position.X - bx, 3);
+        if (bz != 0f)
+        {
+            Assert.True(b.gameObject.Position.Z - a.gameObject.Position.Z >= 4f - 0.04f - 1e-3f);
+            Assert.Equal(0f, a.gameObject.Position.X, 4);
+        }
+        Assert.Equal(0f, a.gameObject.Position.Y);   // only on the ground plane
+    }
+
+    [Fact]
+    public void A_static_body_never_moves_and_the_lighter_body_gives_more()
+    {
+        var rock = Body("Rock", Vector3.Zero, new Vector3(2f, 1f, 2f), isStatic: true);
+        var car = Body("Car", new Vector3(1.5f, 0f, 0f), new Vector3(2f, 1f, 2f));
+        var heavy = Body("Heavy", new Vector3(0f, 0f, 10f), new Vector3(2f, 1f, 2f), mass: 3f);
+        var light = Body("Light", new Vector3(1f, 0f, 10f), new Vector3(2f, 1f, 2f), mass: 1f);
+        OneStep();
+        Assert.Equal(Vector3.Zero, rock.gameObject.Position);
+        Assert.Equal(2f - 0.04f, car.gameObject.Position.X, 3);
+        float heavyMoved = -heavy.gameObject.Position.X, lightMoved = light.gameObject.Position.X - 1f;
+        Assert.Equal(3f * heavyMoved, lightMoved, 3);
+        Assert.Equal(1f - 0.04f, heavyMoved + lightMoved, 3);
+    }
+
+    [Fact]
+    public void Bodies_without_a_solid_body_or_apart_on_the_ground_are_left_alone_and_contacts_go_on()
+    {
+        var a = Body("A", Vector3.Zero, new Vector3(2f, 1f, 2f));
+        var ghost = f.Box("Ghost", new Vector3(1f, 0f, 0f), new Vector3(2f, 1f, 2f), trigger: true);
+        var counter = a.gameObject.AddComponent<StayCounter>();
+        var b = Body("B", new Vector3(1.9f, 0f, 0f), new Vector3(2f, 1f, 2f));
+        for (int i = 0; i < 12; i++) OneStep();
+        Assert.Equal(new Vector3(1f, 0f, 0f), ghost.gameObject.Position);
+        // A and B stay within the slop of each other, so they keep touching and keep reporting.
+        float gap = b.gameObject.Position.X - a.gameObject.Position.X;
+        Assert.InRange(gap, 2f - 0.04f - 1e-3f, 2f);
+        Assert.True(counter.Stays >= 10, $"only {counter.Stays} stays");
+    }
+}
