@@ -23,10 +23,13 @@ internal sealed unsafe class AudioBackend : IDisposable
     public AudioBackend(ILog log, bool mute)
     {
         if (mute) { log.Info("sound: muted by the command line"); return; }
-        Raylib.InitAudioDevice();
+        // Without a sound device the native sound libraries complain on the terminal; the line below says it once.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        QuietNative.Run(Raylib.InitAudioDevice);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
-            log.Info("sound: no audio device; the game runs silent");
+            log.Info("sound: no audio device; the game runs silent (--mute skips looking for one)");
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(Chunk);

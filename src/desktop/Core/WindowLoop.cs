@@ -20,6 +20,7 @@ internal static class WindowLoop
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
+        SetIcon();
         Raylib.SetWindowMinSize(320, 240);
         if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -143,6 +144,17 @@ internal static class WindowLoop
         for (int k = (int)HostKey.Left; k <= (int)HostKey.Down; k++) if (f.Pressed[k]) return true;
         for (int k = (int)HostKey.PadLeft; k <= (int)HostKey.PadDown; k++) if (f.Pressed[k]) return true;
         return was;
+    }
+
+    /// <summary>Gives the open window the icon drawn in code (the window library copies the pixels).</summary>
+    static unsafe void SetIcon()
+    {
+        var px = WindowIcon.Pixels();
+        fixed (byte* p = px)
+        {
+            var image = new Raylib_cs.Image { Data = p, Width = WindowIcon.Size, Height = WindowIcon.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.SetWindowIcon(image);
+        }
     }
 
     /// <summary>Writes the frame drawn so far as a PNG.</summary>
