@@ -10,7 +10,7 @@ using Microsoft.AspNetCore.RateLimiting;
 namespace Brixel.Server;
 
 /// <summary>The server's settings, read from the command line (<c>--db PATH</c>) or the environment (<c>BRIXEL_db</c>).</summary>
-public sealed record ServerSettings(string DatabasePath, int RequestsPerSecond, int Burst, string? LatestGameVersion)
+public sealed record ServerSettings(string DatabasePath, int RequestsPerSecond, int Burst, string? LatestGameVersion, bool SyncEveryCommit = true)
 {
     public const string DefaultFolder = "brixel-pursuit-server";
 
@@ -19,7 +19,8 @@ public sealed record ServerSettings(string DatabasePath, int RequestsPerSecond, 
         string db = config["db"] is { Length: > 0 } path ? path : Path.Combine(DataFolder.For(DefaultFolder), "services.db");
         int rate = int.TryParse(config["rate-limit"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int r) && r > 0 ? r : 20;
         int burst = int.TryParse(config["rate-burst"], NumberStyles.Integer, CultureInfo.InvariantCulture, out int b) && b > 0 ? b : rate * 2;
-        return new ServerSettings(db, rate, burst, config["latest-version"] is { Length: > 0 } v ? v : null);
+        bool full = !string.Equals(config["durability"], "crash", StringComparison.OrdinalIgnoreCase);
+        return new ServerSettings(db, rate, burst, config["latest-version"] is { Length: > 0 } v ? v : null, full);
     }
 }
 
@@ -41,6 +42,8 @@ public static class ServerApp
           --rate-limit N         requests per second allowed per player token (default 20)
           --rate-burst N         requests a token may make at once before the rate applies (default twice the rate)
           --latest-version V     the newest game version, offered to clients as an update (default none)
+          --durability MODE      "power" (default): every commit is on disk before it is answered;
+                                 "crash": commits survive a crash of the server, not a power cut (several times faster)
           --bundles DIR          content bundles served as /bundles/{version}/{name} from DIR/{version}/{name}
                                  (default: the shipped bundle, /bundles/1/brixel-content.bundle)
           --help                 this text
@@ -57,7 +60,7 @@ public static class ServerApp
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Services.Configure<JsonOptions>(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(_ => GameServiceStore.Open(settings.DatabasePath));
+        builder.Services.AddSingleton(_ => GameServiceStore.Open(settings.DatabasePath, syncEveryCommit: settings.SyncEveryCommit));
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;

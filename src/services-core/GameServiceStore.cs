@@ -51,10 +51,14 @@ public sealed class GameServiceStore : IDisposable
 
     public string DatabasePath { get; }
 
-    GameServiceStore(string path, TimeProvider clock)
+    readonly string syncPragma;
+
+    GameServiceStore(string path, TimeProvider clock, bool syncEveryCommit)
     {
+        syncPragma = syncEveryCommit ? "FULL" : "NORMAL";
         DatabasePath = Path.GetFullPath(path);
         this.clock = clock;
+        writeGate = writeGates.GetOrAdd(DatabasePath, static _ => new object());
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = DatabasePath,
@@ -65,16 +69,44 @@ public sealed class GameServiceStore : IDisposable
     }
 
     /// <summary>Opens (and creates or upgrades) the database at <paramref name="path"/>.</summary>
-    public static GameServiceStore Open(string path, TimeProvider? clock = null)
+    /// <param name="syncEveryCommit">
+    /// True (the default): each commit reaches the disk before it is acknowledged, so it survives a power cut. False:
+    /// commits survive a crash of the program but the last moments may be lost in a power cut; several times faster.
+    /// </param>
+    public static GameServiceStore Open(string path, TimeProvider? clock = null, bool syncEveryCommit = true)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var store = new GameServiceStore(path, clock ?? TimeProvider.System);
+        var store = new GameServiceStore(path, clock ?? TimeProvider.System, syncEveryCommit);
         store.Migrate();
         return store;
     }
 
     public void Dispose() => SqliteConnection.ClearAllPools();
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, object> writeGates = new();
+    readonly object writeGate;
+
+    /// <summary>
+    /// A connection for a write. Writers of one database in this process take turns here instead of in SQLite's busy
+    /// loop, which retries with sleeps and made many players at once wait far longer than the writes take.
+    /// </summary>
+    sealed class WriteScope(object gate, SqliteConnection connection) : IDisposable
+    {
+        public SqliteConnection Connection { get; } = connection;
+        public void Dispose()
+        {
+            Connection.Dispose();
+            Monitor.Exit(gate);
+        }
+    }
+
+    WriteScope Writing()
+    {
+        Monitor.Enter(writeGate);
+        try { return new WriteScope(writeGate, Connect()); }
+        catch { Monitor.Exit(writeGate); throw; }
+    }
 
     SqliteConnection Connect()
     {
@@ -82,7 +114,7 @@ public sealed class GameServiceStore : IDisposable
         c.Open();
         using var cmd = c.CreateCommand();
         // WAL keeps readers going while one writer commits; FULL sync makes every acknowledged commit survive a power cut.
-        cmd.CommandText = "PRAGMA foreign_keys = ON; PRAGMA synchronous = FULL;";
+        cmd.CommandText = "PRAGMA foreign_keys = ON; PRAGMA synchronous = " + syncPragma + ";";
         cmd.ExecuteNonQuery();
         return c;
     }
@@ -168,7 +200,8 @@ public sealed class GameServiceStore : IDisposable
         if (!Limits.IsValidName(name, out var problem)) return Result<Registration>.Fail(ServiceError.BadInput, problem);
         string token = NewToken();
         long now = NowMs;
-        using var c = Connect();
+        using var w = Writing();
+        var c = w.Connection;
         using var cmd = c.CreateCommand();
         cmd.CommandText = "INSERT INTO players (name, token_hash, created_ms) VALUES ($name, $hash, $now) RETURNING id;";
         cmd.Parameters.AddWithValue("$name", name);
@@ -203,7 +236,8 @@ public sealed class GameServiceStore : IDisposable
     /// <summary>A sign-in: the time of the one before is kept for the player's statistics.</summary>
     public void RecordSignIn(long playerId)
     {
-        using var c = Connect();
+        using var w = Writing();
+        var c = w.Connection;
         using var cmd = c.CreateCommand();
         cmd.CommandText = "UPDATE players SET previous_seen_ms = last_seen_ms, last_seen_ms = $now WHERE id = $id;";
         cmd.Parameters.AddWithValue("$id", playerId);
@@ -236,7 +270,8 @@ public sealed class GameServiceStore : IDisposable
         if (!Limits.IsValidKey(board, Limits.LeaderboardIdMaxLength)) return Result<bool>.Fail(ServiceError.BadInput, "bad leaderboard id");
         if (!Limits.IsValidScore(score)) return Result<bool>.Fail(ServiceError.BadInput, $"a score is from {Limits.ScoreMin} to {Limits.ScoreMax}");
         long now = NowMs;
-        using var c = Connect();
+        using var w = Writing();
+        var c = w.Connection;
         using var tx = c.BeginTransaction();
         using var cmd = c.CreateCommand();
         cmd.CommandText = """
@@ -311,7 +346,8 @@ public sealed class GameServiceStore : IDisposable
     {
         if (friendId == playerId) return Result<bool>.Fail(ServiceError.BadInput, "a player cannot befriend themselves");
         if (FindPlayer(friendId) is null) return Result<bool>.Fail(ServiceError.NotFound, "no such player");
-        using var c = Connect();
+        using var w = Writing();
+        var c = w.Connection;
         using var cmd = c.CreateCommand();
         cmd.CommandText = "INSERT OR IGNORE INTO friends (player_id, friend_id, since_ms) VALUES ($p, $f, $now);";
         cmd.Parameters.AddWithValue("$p", playerId);
@@ -322,7 +358,8 @@ public sealed class GameServiceStore : IDisposable
 
     public Result<bool> RemoveFriend(long playerId, long friendId)
     {
-        using var c = Connect();
+        using var w = Writing();
+        var c = w.Connection;
         using var cmd = c.CreateCommand();
         cmd.CommandText = "DELETE FROM friends WHERE player_id = $p AND friend_id = $f;";
         cmd.Parameters.AddWithValue("$p", playerId);
@@ -355,7 +392,18 @@ public sealed class GameServiceStore : IDisposable
     public Result<SavedGame> OpenSavedGame(long playerId, string? name)
     {
         if (!Limits.IsValidKey(name, Limits.SavedGameNameMaxLength)) return Result<SavedGame>.Fail(ServiceError.BadInput, "bad saved-game name");
-        using var c = Connect();
+        // Almost every open finds the saved game there: a read, which never waits for the writers.
+        using (var rc = Connect())
+        using (var read = rc.CreateCommand())
+        {
+            read.CommandText = "SELECT name, version, description, modified_ms, playtime_ms, data FROM saved_games WHERE player_id = $p AND name = $n;";
+            read.Parameters.AddWithValue("$p", playerId);
+            read.Parameters.AddWithValue("$n", name);
+            using var found = read.ExecuteReader();
+            if (found.Read()) return Result<SavedGame>.Success(ReadGame(found));
+        }
+        using var w = Writing();
+        var c = w.Connection;
         using var cmd = c.CreateCommand();
         cmd.CommandText = """
             INSERT OR IGNORE INTO saved_games (player_id, name, version, description, modified_ms, playtime_ms, data)
@@ -383,7 +431,8 @@ public sealed class GameServiceStore : IDisposable
         string text = Limits.CleanDescription(description);
         long now = NowMs;
 
-        using var c = Connect();
+        using var w = Writing();
+        var c = w.Connection;
         using var tx = c.BeginTransaction();   // immediate: the read below and the write are one step
         using var cmd = c.CreateCommand();
         cmd.Parameters.AddWithValue("$p", playerId);
@@ -477,7 +526,8 @@ public sealed class GameServiceStore : IDisposable
         }
         set
         {
-            using var c = Connect();
+            using var w = Writing();
+            var c = w.Connection;
             using var cmd = c.CreateCommand();
             if (value is null) cmd.CommandText = "DELETE FROM settings WHERE key = 'latest_game_version';";
             else

@@ -10,23 +10,25 @@ using Brixel.ServicesCore;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 
-// usage: dotnet run -c Release --project tools/ServicesLoad -- [players] [seconds] [server-url]
+// usage: dotnet run -c Release --project tools/ServicesLoad -- [players] [seconds] [server-url | --crash]
 // Without a server address it starts the server in this process on 127.0.0.1 at a free port, over a fresh database.
 int players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 200;
 int seconds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 30;
-string? url = args.Length > 2 ? args[2] : null;
+string? url = args.Length > 2 && !args[2].StartsWith("--", StringComparison.Ordinal) ? args[2] : null;
+// --crash measures the server started with "--durability crash" (no disk sync per commit).
+string durability = args.Contains("--crash") ? "crash" : "power";
 
 string folder = Directory.CreateTempSubdirectory("brixel-load-").FullName;
 WebApplication? app = null;
 if (url is null)
 {
     app = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--db", Path.Combine(folder, "load.db"),
-        "--rate-limit", "100000", "--Logging:LogLevel:Default=Warning"]);
+        "--rate-limit", "100000", "--durability", durability, "--Logging:LogLevel:Default=Warning"]);
     await app.StartAsync();
     url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
 }
 var baseUri = new Uri(url.TrimEnd('/') + "/");
-Console.WriteLine($"{players} players for {seconds} s against {baseUri}");
+Console.WriteLine($"{players} players for {seconds} s against {baseUri}{(app is null ? "" : $" (durability {durability})")}");
 
 using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = players };
 using var http = new HttpClient(handler) { BaseAddress = baseUri, Timeout = TimeSpan.FromSeconds(30) };
