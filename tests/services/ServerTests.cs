@@ -139,6 +139,37 @@ public class ServerTests
         Assert.Equal((true, (string?)null), Pump.Call<bool, string?>(lmain, local.GetLatestGameVersion));
     }
 
+    /// <summary>Refuses every connection, counting the attempts per request line.</summary>
+    sealed class DeadNetwork : HttpMessageHandler
+    {
+        public readonly Dictionary<string, int> Attempts = new();
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            string key = request.Method + " " + request.RequestUri!.AbsolutePath;
+            Attempts[key] = Attempts.GetValueOrDefault(key) + 1;
+            throw new HttpRequestException("connection refused");
+        }
+    }
+
+    [Fact]
+    public async Task Only_requests_that_may_be_repeated_are_tried_again_after_a_network_failure()
+    {
+        var net = new DeadNetwork();
+        using var backend = new HttpBackend(new Uri("http://127.0.0.1:9/"), handler: net) { RetryDelays = [TimeSpan.Zero, TimeSpan.Zero] };
+        async Task<FailureKind> Fails(Func<Task> call) => (await Assert.ThrowsAsync<ServiceFailure>(call)).Kind;
+        var ct = CancellationToken.None;
+        Assert.Equal(FailureKind.Offline, await Fails(() => backend.ReadSavedGame("t", "Money", ct)));
+        Assert.Equal(FailureKind.Offline, await Fails(() => backend.OpenSavedGame("t", "Money", ct)));
+        Assert.Equal(FailureKind.Offline, await Fails(() => backend.CommitSavedGame("t", "Money", new CommitRequest(0, "d", 1, ""), ct)));
+        Assert.Equal(FailureKind.Offline, await Fails(() => backend.Register("Ann", ct)));
+        Assert.Equal(FailureKind.Offline, await Fails(() => backend.SignIn("t", ct)));
+        Assert.Equal(3, net.Attempts["GET /savedgames/Money/data"]);
+        Assert.Equal(3, net.Attempts["POST /savedgames/Money/open"]);
+        Assert.Equal(1, net.Attempts["PUT /savedgames/Money"]);
+        Assert.Equal(1, net.Attempts["POST /players"]);
+        Assert.Equal(1, net.Attempts["POST /players/me/sign-in"]);
+    }
+
     [Theory]
     [InlineData("http://127.0.0.1:5000", true)]
     [InlineData("http://localhost:5000/", true)]
