@@ -9,6 +9,23 @@ if (args.Length > 0 && args[0] == "--quick")
     Quick.Run(args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5);
     return 0;
 }
+if (args.Length > 0 && args[0] == "--raw-first-frame") return RawRaylib.FirstFrame(1280, 720);
+if (args.Length > 0 && args[0] == "--warmup")
+{
+    // --warmup: how the frame time of a fresh process settles, block by block (for the JIT settings).
+    var clock = System.Diagnostics.Stopwatch.StartNew();
+    using var run = new PlayRun(100, Layout.Spread);
+    Console.WriteLine($"set-up {clock.Elapsed.TotalMilliseconds:0} ms");
+    var blocks = new List<string>();
+    for (int b = 0; b < 40; b++)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        run.Step(60);
+        blocks.Add($"{System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds / 60:0.00}");
+    }
+    Console.WriteLine("ms/frame per second of play: " + string.Join(" ", blocks));
+    return 0;
+}
 if (args.Length > 0 && args[0] == "--profile")
 {
     // --profile N spread|packed rounds: fresh runs stepped one after another, for perf or dotnet-trace.

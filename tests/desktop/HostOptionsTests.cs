@@ -21,10 +21,10 @@ public class HostOptionsTests
     {
         var errors = new List<string>();
         var o = HostOptions.Parse(["--width", "800", "--height", "600", "--fullscreen", "--mobile", "--headless", "--seconds", "2.5",
-            "--scene", "showcase", "--screenshot-dir", "out", "--script", "run.script", "--stats", "--fps", "0", "--no-msaa", "--mute", "--help"], errors);
+            "--scene", "showcase", "--screenshot-dir", "out", "--script", "run.script", "--stats", "--fps", "0", "--no-msaa", "--mute", "--help", "--first-frame"], errors);
         Assert.Empty(errors);
         Assert.Equal((800, 600), (o.Width, o.Height));
-        Assert.True(o.Fullscreen && o.Mobile && o.Headless && o.Stats && o.Help && o.Mute);
+        Assert.True(o.Fullscreen && o.Mobile && o.Headless && o.Stats && o.Help && o.Mute && o.FirstFrame);
         Assert.False(o.Msaa);
         Assert.Equal(2.5f, o.Seconds);
         Assert.Equal(("showcase", "out", "run.script"), (o.Scene, o.ScreenshotDir, o.Script));

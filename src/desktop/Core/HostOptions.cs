@@ -16,6 +16,8 @@ internal sealed class HostOptions
     public string? Script;
     public bool Stats;
     public bool Help;
+    /// <summary>Exit once the first frame is drawn, printing how long after the process start that was.</summary>
+    public bool FirstFrame;
     /// <summary>Frame cap; 0 runs as fast as the machine allows.</summary>
     public int Fps = 60;
     public bool Msaa = true;
@@ -55,6 +57,7 @@ internal sealed class HostOptions
           --script FILE        play a script of timed input steps (wait, press, hold, release, click, screenshot, quit)
           --screenshot-dir DIR where the script's screenshots go (default artifacts/screenshots)
           --stats              print frame times every few seconds and at exit
+          --first-frame        draw one frame, print how long after start it came, and exit
           --fps N              frame cap (default 60; 0 = uncapped)
           --no-msaa            no multisampling (faster on software GL)
           --mute               no sound device (also quiets the sound library on machines without one)
@@ -115,6 +118,7 @@ internal sealed class HostOptions
                 case "--script": o.Script = Value() ?? o.Script; break;
                 case "--screenshot-dir": o.ScreenshotDir = Value() ?? o.ScreenshotDir; break;
                 case "--stats": o.Stats = true; break;
+                case "--first-frame": o.FirstFrame = true; break;
                 case "--fps": o.Fps = Int(o.Fps, 0, 1000); break;
                 case "--no-msaa": o.Msaa = false; break;
                 case "--mute": o.Mute = true; break;

@@ -13,9 +13,13 @@ internal static class WindowLoop
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The scene is built while the window and its GL context come up: both take a good part of the start-up,
+        // and the engine touches nothing of the window. Nothing else uses the engine until the build is over.
+        var building = Task.Run(() => engine.LoadSceneNow(scene));
         Raylib.InitWindow(options.Width, options.Height, "Brixel Pursuit");
         if (!Raylib.IsWindowReady())
         {
+            building.GetAwaiter().GetResult();
             log.Warn("could not open a window (is there a display? try --headless)");
             return 1;
         }
@@ -37,7 +41,7 @@ internal static class WindowLoop
         using (var ui = new UiRenderer(log, options.Font))
         using (var audio = new AudioBackend(log, options.Mute))
         {
-            engine.LoadSceneNow(scene);
+            building.GetAwaiter().GetResult();
             if (script is not null) script.TagPresent = t => engine.FindWithTag(t).Exists();
             var focus = new FocusBroadcast();
             focus.Update(engine, Raylib.IsWindowFocused());
@@ -117,7 +121,15 @@ internal static class WindowLoop
                 Raylib.EndDrawing();
 
                 if (stats.TotalFrames == 0)
-                    log.Info($"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start");
+                {
+                    string first = $"first frame drawn {(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds:0} ms after start";
+                    log.Info(first);
+                    if (options.FirstFrame)
+                    {
+                        Console.WriteLine(first);
+                        break;
+                    }
+                }
                 float work = pacer.EndWork();
                 pacer.Wait();
                 long frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
