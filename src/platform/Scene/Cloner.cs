@@ -117,7 +117,8 @@ internal static class Cloner
             copy.destroyed = false;
             copy.destroyQueued = false;
             copy.awoken = copy.started = copy.enableCalled = copy.startQueued = copy.tracked = false;
-            copy.listedCoroutines = 0;
+            copy.listedCoroutines = copy.listedInvokes = 0;
+            if (copy is Canvas) o.CountCanvases(1);
             copy.Engine = engine;
             copy.gameObjectField = o;
             o.components.Add(copy);

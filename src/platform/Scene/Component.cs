@@ -20,6 +20,8 @@ public abstract class Component : EngineObject
     internal bool tracked;
     /// <summary>Timed sequences of this component in the scheduler's list, so stopping them all can skip the search.</summary>
     internal int listedCoroutines;
+    /// <summary>Delayed calls of this component in the scheduler's list, likewise.</summary>
+    internal int listedInvokes;
 
     public GameObject gameObject => gameObjectField ?? throw new InvalidOperationException("component is not attached");
 

@@ -117,10 +117,12 @@ public sealed class GameObject : EngineObject
         // leaves or joins them.
         bool wasRoot = parent is null && Engine is not null && Engine.RemoveRoot(this);
         parent?.children.Remove(this);
-        int carried = collidersBelow;
+        int carried = collidersBelow, canvases = canvasesBelow;
         parent?.CountColliders(-carried);
+        parent?.CountCanvases(-canvases);
         parent = newParent;
         newParent?.CountColliders(carried);
+        newParent?.CountCanvases(canvases);
         newParent?.children.Add(this);
         if (newParent is null && (wasRoot || inScene)) Engine?.AddRoot(this);
         if (worldPositionStays)
@@ -168,6 +170,14 @@ public sealed class GameObject : EngineObject
     internal void CountColliders(int change)
     {
         for (var o = this; o is not null; o = o.parent) o.collidersBelow += change;
+    }
+
+    /// <summary>Canvases on this object and below it, destroyed ones excepted: the UI looks for canvases only where there are some.</summary>
+    internal int canvasesBelow;
+
+    internal void CountCanvases(int change)
+    {
+        for (var o = this; o is not null; o = o.parent) o.canvasesBelow += change;
     }
 
     // Every transform write goes through here, so ray casts in the same frame see objects where they now are.
@@ -295,6 +305,7 @@ public sealed class GameObject : EngineObject
         c.gameObjectField = this;
         c.Engine = Engine;
         components.Add(c);
+        if (c is Canvas) CountCanvases(1);
         if (inScene && Engine is not null) Engine.Lifecycle.ComponentAdded(c);
         return c;
     }

@@ -184,16 +184,20 @@ public sealed class Scheduler
             return;
         }
         invokes.Add(new InvokeEntry { Owner = owner, Name = name, Method = m, Due = engine.Time.Time + Math.Max(0f, delay), Rate = rate });
+        owner.listedInvokes++;
     }
 
     internal void CancelInvoke(Component owner, string? name)
     {
+        // Every component switched off or destroyed asks; most never had a delayed call.
+        if (owner.listedInvokes == 0) return;
         foreach (var e in invokes)
             if (ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name)) e.Cancelled = true;
     }
 
     internal bool IsInvoking(Component owner, string name)
     {
+        if (owner.listedInvokes == 0) return false;
         foreach (var e in invokes)
             if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && e.Name == name) return true;
         return false;
@@ -213,7 +217,12 @@ public sealed class Scheduler
             else e.Due += Math.Max(e.Rate, 1e-4f);
             engine.SafeInvoke(e.Owner, e.Method!, null);
         }
-        invokes.RemoveAll(static e => e.Cancelled);
+        invokes.RemoveAll(static e =>
+        {
+            if (!e.Cancelled) return false;
+            e.Owner.listedInvokes--;
+            return true;
+        });
     }
 
     static bool Live(Component c)
@@ -244,6 +253,7 @@ public sealed class Scheduler
     {
         foreach (var c in coroutines) c.Owner.listedCoroutines = 0;
         coroutines.Clear();
+        foreach (var e in invokes) e.Owner.listedInvokes = 0;
         invokes.Clear();
     }
 }

@@ -70,7 +70,8 @@ public sealed class UiSystem
         builtScreen = screen;
         nodes.Clear();
         canvases.Clear();
-        foreach (var r in engine.RootList) CollectCanvases(r);
+        foreach (var r in engine.RootList)
+            if (r.canvasesBelow > 0) CollectCanvases(r);
         // Stable, so canvases of equal order keep scene order.
         for (int i = 1; i < canvases.Count; i++)
         {
@@ -106,7 +107,9 @@ public sealed class UiSystem
             if (c.Enabled) canvases.Add(c);
             return;
         }
-        foreach (var ch in o.children) CollectCanvases(ch);
+        // Only branches that hold a canvas: the cars and the world hold none, or one deep down.
+        foreach (var ch in o.children)
+            if (ch.canvasesBelow > 0) CollectCanvases(ch);
     }
 
     /// <summary>
