@@ -10,6 +10,22 @@ if (args.Length > 0 && args[0] == "--quick")
     return 0;
 }
 if (args.Length > 0 && args[0] == "--raw-first-frame") return RawRaylib.FirstFrame(1280, 720);
+if (args.Length > 0 && args[0] == "--allocations")
+{
+    // --allocations: which frames of a settled normal run allocate, and how much.
+    using var run = new PlayRun(3, Layout.Spread);
+    run.Step(240);
+    var seen = new List<string>();
+    for (int f = 0; f < 600; f++)
+    {
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        run.Step();
+        long b = GC.GetAllocatedBytesForCurrentThread() - a;
+        if (b > 0) seen.Add($"{f}:{b}");
+    }
+    Console.WriteLine(string.Join(" ", seen));
+    return 0;
+}
 if (args.Length > 0 && args[0] == "--warmup")
 {
     // --warmup: how the frame time of a fresh process settles, block by block (for the JIT settings).

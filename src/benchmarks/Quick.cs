@@ -46,6 +46,7 @@ public static class Quick
         }
         SteadyState();
         Clones(rounds);
+        Collects(rounds);
     }
 
     /// <summary>Bytes a frame allocates once a normal run has settled: the game's own police cap, no new spawns.</summary>
@@ -74,6 +75,25 @@ public static class Quick
                 bytes = (GC.GetAllocatedBytesForCurrentThread() - a) / 200;
             }
             Console.WriteLine($"clone a {name}: {Median(us):0.0} µs, {bytes} bytes");
+        }
+    }
+
+    /// <summary>The host's scene walk before drawing, for a normal run and one with 1000 police cars.</summary>
+    static void Collects(int rounds)
+    {
+        foreach (int n in new[] { 3, 1000 })
+        {
+            using var run = new PlayRun(n, Layout.Spread);
+            var collector = new Brixel.Desktop.SceneCollector();
+            var view = CollectBenchmarks.ViewOf(run.Engine);
+            var us = new List<double>();
+            for (int r = 0; r < rounds * 5; r++)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                for (int i = 0; i < 50; i++) collector.Collect(run.Engine, view);
+                us.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds / 50);
+            }
+            Console.WriteLine($"collect the draw list, {n} police: {Median(us):0.0} µs ({collector.Opaque.Count + collector.Transparent.Count} drawn, {collector.Culled} culled)");
         }
     }
 

@@ -30,6 +30,35 @@ internal sealed class SceneCollector
 
     ViewVolume view;
     bool cull;
+    int frame;
+
+    /// <summary>
+    /// How far the drawn parts of a root's subtree reached from its position when last measured, so a subtree out of
+    /// view is passed over without building its matrices. Measured whenever the root is seen, and every
+    /// <see cref="RemeasureFrames"/> frames at the latest, so a subtree that changed shape out of view is caught up.
+    /// </summary>
+    sealed class Reach
+    {
+        public float Radius;
+        public int Measured;
+        public bool Ever;
+        /// <summary>Renderers it held, and whether it held anything gathered out of view too (sounds, particles, the minimap).</summary>
+        public int Renderers;
+        public bool Extras;
+    }
+
+    readonly Dictionary<GameObject, Reach> reach = new(ReferenceEqualityComparer.Instance);
+    readonly List<GameObject> gone = new();
+    /// <summary>A subtree moving inside itself (wheels, a drifting body) stays within this margin of its last measure.</summary>
+    const float ReachPad = 1.25f, ReachSlack = 1f;
+    const int RemeasureFrames = 30;
+
+    // Scratch of the walk in progress.
+    bool culledBranch;
+    Vector3 rootPosition;
+    float measuredReach;
+    int measuredRenderers;
+    bool measuredExtras;
 
     public void Collect(Engine engine, in ViewVolume? viewVolume)
     {
@@ -43,17 +72,55 @@ internal sealed class SceneCollector
         Culled = 0;
         cull = viewVolume.HasValue;
         if (cull) view = viewVolume!.Value;
+        frame++;
         var roots = engine.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             var r = roots[i];
             if (r.IsDestroyed || !r.ActiveSelf) continue;
-            Walk(r, r.LocalToWorld);
-            if (WantsShadow(r)) AddShadow(r);
+            var world = r.LocalToWorld;
+            rootPosition = world.Translation;
+            culledBranch = false;
+            Reach? known = null;
+            if (cull)
+            {
+                if (!reach.TryGetValue(r, out known)) reach[r] = known = new Reach();
+                // Staggered by position in the list, so the re-measuring is spread over the frames.
+                bool due = !known.Ever || frame - known.Measured >= RemeasureFrames + (i & 7);
+                culledBranch = !due && !view.Sees(rootPosition, known.Radius * ReachPad + ReachSlack);
+            }
+            measuredReach = 0f;
+            measuredRenderers = 0;
+            measuredExtras = false;
+            if (culledBranch && !known!.Extras) Culled += known.Renderers; // nothing in it to gather: not walked at all
+            else Walk(r, world);
+            if (known is not null && !culledBranch)
+            {
+                known.Radius = measuredReach;
+                known.Measured = frame;
+                known.Ever = true;
+                known.Renderers = measuredRenderers;
+                known.Extras = measuredExtras;
+            }
+            // The shadow lies under the subtree, inside its reach: one out of view is not worked out at all.
+            if (!culledBranch && WantsShadow(r)) AddShadow(r);
         }
+        if ((frame & 255) == 0) ForgetGoneRoots();
     }
 
-    void Walk(GameObject o, Matrix4x4 world)
+    void ForgetGoneRoots()
+    {
+        gone.Clear();
+        foreach (var r in reach.Keys)
+            if (r.IsDestroyed) gone.Add(r);
+        foreach (var r in gone) reach.Remove(r);
+    }
+
+    /// <summary>
+    /// A subtree out of view by its last measure: renderers count as culled without a matrix each; what is gathered
+    /// for sound, particles and the minimap is gathered all the same.
+    /// </summary>
+    void WalkCulled(GameObject o)
     {
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -62,11 +129,41 @@ internal sealed class SceneCollector
             if (c.IsDestroyed || !c.Enabled) continue;
             switch (c)
             {
-                case MeshRenderer mr: AddRenderer(mr, world); break;
+                case MeshRenderer mr: if (mr.SharedMaterials is { Length: > 0 } m && m[0] is not null) Culled++; break;
                 case ParticleSystem ps: if (ps.ParticleCount > 0) Particles.Add(ps); break;
                 case AudioSource a: AudioSources.Add(a); break;
                 case MinimapCanvas mc: MinimapCanvas ??= mc; break;
                 case MinimapSystem ms: MinimapSystem ??= ms; break;
+            }
+        }
+        var ch = o.Children;
+        for (int i = 0; i < ch.Count; i++)
+        {
+            var k = ch[i];
+            if (k.IsDestroyed || !k.ActiveSelf) continue;
+            WalkCulled(k);
+        }
+    }
+
+    void Walk(GameObject o, Matrix4x4 world)
+    {
+        if (culledBranch)
+        {
+            WalkCulled(o);
+            return;
+        }
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            switch (c)
+            {
+                case MeshRenderer mr: AddRenderer(mr, world); break;
+                case ParticleSystem ps: measuredExtras = true; if (ps.ParticleCount > 0) Particles.Add(ps); break;
+                case AudioSource a: measuredExtras = true; AudioSources.Add(a); break;
+                case MinimapCanvas mc: measuredExtras = true; MinimapCanvas ??= mc; break;
+                case MinimapSystem ms: measuredExtras = true; MinimapSystem ??= ms; break;
             }
         }
         var ch = o.Children;
@@ -85,8 +182,10 @@ internal sealed class SceneCollector
     {
         var mats = mr.SharedMaterials;
         if (mats.Length == 0 || mats[0] is null) return;
+        measuredRenderers++;
         var centre = w.Translation;
         float radius = BoundingRadius(w);
+        measuredReach = MathF.Max(measuredReach, Vector3.Distance(centre, rootPosition) + radius);
         if (cull && !view.Sees(centre, radius)) { Culled++; return; }
         float depth = cull ? view.Distance(centre) : 0f;
         var item = new RenderItem(mr, w, centre, radius, depth);
