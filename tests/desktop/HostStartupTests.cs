@@ -74,8 +74,11 @@ public sealed class HostStartupTests : IDisposable
         try
         {
             string config = Path.Combine(work, "home", ".config", "brixel-pursuit");
-            // The first copy holds the folder once its lock refuses us.
+            // The first copy holds the folder once its lock refuses us. Probing before it has even made its lock file
+            // could take the lock first and turn the first copy away, so the probes wait for that file.
             var until = DateTime.UtcNow + Bound;
+            string lockFile = Path.Combine(config, SaveFolderLock.FileName);
+            while (!File.Exists(lockFile) && !first.Process.HasExited && DateTime.UtcNow < until) Thread.Sleep(20);
             while (true)
             {
                 using (var probe = SaveFolderLock.Acquire(config))
