@@ -56,6 +56,8 @@ public static class Program
         using var engine = new Engine(services);
         HostServices.Attach(engine);
         HostServices.AddContent(engine, options);
+        if (session is not null && engine.Services.Get<IAssetBundleCache>() is { } content)
+            engine.Services.Add<IAssetBundleCache>(new SteadyBundleCache(content));
         GameSetup.Register(engine);
         Showcase.Register(engine);
         engine.Input.Platform = options.Mobile ? RuntimePlatform.MobileDevice : RuntimePlatform.Desktop;

@@ -114,6 +114,38 @@ public sealed class HostStartupTests : IDisposable
         }
     }
 
+    [Fact]
+    public void An_autopilot_session_recorded_by_the_host_replays_the_same_and_leaves_the_saved_game_alone()
+    {
+        string config = Path.Combine(work, "home", ".config", "brixel-pursuit");
+        Directory.CreateDirectory(config);
+        string prefs = Path.Combine(config, "prefs.json");
+        new FilePrefs(prefs, new MemoryLog()).SetInt("Money", 1234);
+        byte[] saved = File.ReadAllBytes(prefs);
+        string replay = Path.Combine(work, "session.replay");
+
+        var (code, output) = RunHost(null, ["--headless", "--offline", "--autopilot", "--record", replay, "--seconds", "4"]);
+        Assert.True(code == 0, $"recording: exit {code}\n{output}");
+        Assert.Equal(saved, File.ReadAllBytes(prefs));
+
+        (code, output) = RunHost(null, ["--headless", "--offline", "--replay", replay]);
+        Assert.True(code == 0, $"replay: exit {code}\n{output}");
+        Assert.Contains("ended as recorded", output);
+        Assert.Equal(saved, File.ReadAllBytes(prefs));
+    }
+
+    [Fact]
+    public void A_replay_that_is_not_one_is_refused_with_its_reason()
+    {
+        string bad = Path.Combine(work, "bad.replay");
+        File.WriteAllText(bad, "BRXR but not really");
+
+        var (code, output) = RunHost(null, ["--headless", "--replay", bad]);
+
+        Assert.Equal(2, code);
+        Assert.Contains("cannot replay", output);
+    }
+
     const int SigStop = 19, SigCont = 18;
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]

@@ -72,7 +72,8 @@ internal static class SessionSetup
         }
         return new PlaySession
         {
-            Pilot = options.Autopilot ? new Autopilot(seed ^ 0x5EED) : null,
+            // Attentive most of the time, as a player is: runs end now and then, as they do for people.
+            Pilot = options.Autopilot ? new Autopilot(seed ^ 0x5EED) { Attention = 0.6f } : null,
             Recording = writer,
             Clock = clock,
         };
@@ -116,4 +117,39 @@ internal static class SessionSetup
         Device = s.Device,
         Services = s.Services,
     };
+}
+
+/// <summary>
+/// The content download as a recorded or replayed session needs it: a request reports done at the first frame that
+/// asks, waiting for the worker if need be, so the bundle's templates arrive in the same frame on any machine.
+/// </summary>
+internal sealed class SteadyBundleCache(IAssetBundleCache inner) : IAssetBundleCache
+{
+    static readonly TimeSpan Bound = TimeSpan.FromSeconds(40);
+
+    public bool Ready => inner.Ready;
+
+    public IBundleRequest GetAssetBundle(string url, uint version, uint crc) => new Request(inner.GetAssetBundle(url, version, crc));
+
+    sealed class Request(IBundleRequest inner) : IBundleRequest
+    {
+        public bool IsDone
+        {
+            get
+            {
+                // The worker's own timeout ends the transfer well within the bound.
+                var until = DateTime.UtcNow + Bound;
+                while (!inner.IsDone && DateTime.UtcNow < until) Thread.Sleep(2);
+                return inner.IsDone;
+            }
+        }
+
+        public float Progress => inner.Progress;
+        public bool IsNetworkError => inner.IsNetworkError;
+        public bool IsHttpError => inner.IsHttpError;
+        public string? Error => inner.Error;
+        public AssetBundle? Bundle => inner.Bundle;
+        public bool FromCache => inner.FromCache;
+        public void Dispose() => inner.Dispose();
+    }
 }

@@ -201,8 +201,8 @@ public static class ReplayReader
     public const int MaxString = 4096;
     public const int MaxPrefs = 4096;
     public const int MaxRuns = 60000;
-    /// <summary>No frame is longer than the host's clamp of a stalled frame.</summary>
-    public const float MaxFrameTime = 0.25f;
+    /// <summary>A stalled frame (a window drag, a debugger) may be long, but not this long.</summary>
+    public const float MaxFrameTime = 60f;
 
     /// <summary>The replay in <paramref name="path"/>, or null with the reason.</summary>
     public static ReplayData? Read(string path, out string problem)
