@@ -257,6 +257,24 @@ public sealed class BRXShopTests
     }
 
     [Fact]
+    public void The_showroom_copy_plays_its_animation_and_hides_its_road_health_bar()
+    {
+        using var g = new GarageScene(items: e =>
+        {
+            var items = CarFixture.ThreeCars(e);
+            var t = items[0].itemIcon!;
+            e.CreateObject("HealthBar", t);
+            t.AddComponent<Animation>().Clip = new AnimationClip("Idle", 1f, loop: true);
+            return items;
+        }).Load();
+
+        var copy = g.Shop.currentIcon!;
+        Assert.Equal("carA(Clone)", copy.Name);
+        Assert.True(copy.GetComponent<Animation>()!.IsPlaying);
+        Assert.False(copy.Find("HealthBar")!.ActiveSelf);
+    }
+
+    [Fact]
     public void Driving_an_owned_car_costs_nothing_even_with_cash_for_its_price()
     {
         using var g = new GarageScene(withController: true);
