@@ -63,6 +63,19 @@ public sealed class AdsManagerTests
     }
 
     [Fact]
+    public void Losing_the_window_focus_pauses_without_an_interstitial_the_players_pause_asks_for_one()
+    {
+        using var a = new AdsGame();
+        a.StartRun();
+        a.Gc.OnApplicationPause(true);
+        Assert.True(a.Gc.isPaused);
+        Assert.Equal(0, a.Ads.InterstitialShows);
+        a.Gc.Unpause();
+        a.Gc.Pause(true);
+        Assert.Equal(1, a.Ads.InterstitialShows);
+    }
+
+    [Fact]
     public void Reloading_the_play_scene_lifts_the_wait_at_once()
     {
         using var a = new AdsGame();

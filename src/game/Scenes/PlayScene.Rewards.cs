@@ -46,14 +46,14 @@ public static partial class PlayScene
         rewardPanel.SetActive(false);
         gc.rewardPanel = rewardPanel;
 
-        // ---------------- No internet: a note at the top that leaves the screen below usable ----------------
+        // ---------------- No internet: a note along the bottom edge that leaves the screen above usable ----------------
         var internet = Screen(e, "InternetCanvas", 58);
         gc.internetCanvas = internet.GetComponent<Canvas>();
         gc.internetCanvas!.Enabled = false;
-        var internetBase = Panel(e, internet, "Base", Top, new(0, 110), new(640, 150), Card, 0.16f).gameObject;
-        Label(e, internetBase, "Title", "NO INTERNET", 38f, Top, new(0, 14), new(600, 48), Danger, outline: true);
-        Label(e, internetBase, "Text", "Ads need a connection. Check it and try again.", 22f, Top, new(0, 62), new(600, 30), TextSoft);
-        MakeButton(e, internetBase, "OkButton", "OK", Bottom, new(0, -10), new(160, 44), Muted, gc.CloseInternetCanvas, Icon.None, 24f);
+        var internetBase = Panel(e, internet, "Base", Bottom, new(0, -12), new(700, 96), Card, 0.2f).gameObject;
+        Label(e, internetBase, "Title", "NO INTERNET", 32f, TopLeft, new(28, 12), new(520, 40), Danger, TextAlign.Left, outline: true);
+        Label(e, internetBase, "Text", "Ads need a connection. Check it and try again.", 20f, TopLeft, new(28, 54), new(520, 28), TextSoft, TextAlign.Left);
+        MakeButton(e, internetBase, "OkButton", "OK", new(1f, 0.5f), new(-20, 0), new(120, 52), Muted, gc.CloseInternetCanvas, Icon.None, 26f);
         // Fades in when shown (the controller's real-time fade).
         internetBase.AddComponent<CanvasGroup>().Alpha = 0f;
         internetBase.SetActive(false);

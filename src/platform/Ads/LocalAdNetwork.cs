@@ -96,7 +96,6 @@ public sealed class LocalAdNetwork : IAdNetwork
 
     /// <summary>The page shown now ("interstitial", "rewarded", "privacy") or null.</summary>
     public string? ShowingPage => privacyShowing ? "privacy" : page?.Kind;
-    public bool RewardedPlaying => page is { Kind: "rewarded" };
 
     public event Action<bool, AdError?>? InitializationReport;
     public event Action? GlobalBannerOpened;
@@ -274,7 +273,6 @@ public sealed class LocalAdNetwork : IAdNetwork
     }
 
     internal void Forget(LocalBannerView v) => banners.Remove(v);
-    internal IReadOnlyList<LocalBannerView> Banners => banners;
 
     internal HouseAd NextHouseAd()
     {
@@ -524,7 +522,6 @@ internal sealed class LocalBannerView(LocalAdNetwork network, BannerSize size, i
     public int Position => position;
     public bool IsLoaded { get; private set; }
     public bool IsShown => IsLoaded && wantShown && canvas.Exists() && canvas.ActiveSelf;
-    public string? ShownAdName { get; private set; }
 
     public Vector2 PixelSize => size == BannerSize.IABMediumRectangle ? new(300, 250) : new(400, 64);
 
@@ -556,7 +553,6 @@ internal sealed class LocalBannerView(LocalAdNetwork network, BannerSize size, i
         var anchor = AdPosition.Anchor(position);
         var slot = AdUi.Rect(e, canvas, "Slot", anchor, Vector2.Zero, PixelSize);
         AdUi.HouseAdCard(e, slot, ad, PixelSize, large: false);
-        ShownAdName = ad.Name;
         canvas.SetActive(false);
     }
 
