@@ -16,6 +16,17 @@ public sealed class WindowTests : IDisposable
     {
         foreach (var p in started)
         {
+            // Asked to stop first, so the X server removes its lock and socket; a hard kill would leave them behind.
+            try
+            {
+                if (!p.HasExited && FindOnPath("kill") is { } kill)
+                {
+                    using var term = Process.Start(new ProcessStartInfo(kill, ["-TERM", p.Id.ToString()]) { UseShellExecute = false })!;
+                    term.WaitForExit(2000);
+                    p.WaitForExit(2000);
+                }
+            }
+            catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception) { }
             try { if (!p.HasExited) p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             p.Dispose();
         }
