@@ -50,8 +50,8 @@ internal static class HostServices
         var main = new MainThreadQueue();
         AddGameServices(services, prefs, options, main, log);
         // Reminders are kept in the data folder, so one scheduled at quit is known at the next start.
-        services.Add<ILocalNotifications>(new ScheduledNotifications(
-            Paths.SavesUnavailable ? null : Path.Combine(Paths.Data, "notifications.json"), log) { Presenter = new DesktopNotifications(log) });
+        string? reminders = Paths.SavesUnavailable ? null : Path.Combine(Paths.Data, "notifications.json");
+        services.Add<ILocalNotifications>(new ScheduledNotifications(reminders, log) { Presenter = new DesktopNotifications(log) });
         return new EngineServices
         {
             MainThread = main,

@@ -49,7 +49,7 @@ public static class CityTemplates
         var streets = Flat(kit, root, "Streets", PrimitiveMesh.Plane, new Vector3(0, 0.02f, 0), new Vector3(HalfSize * 2f, 1f, HalfSize * 2f), art.Streets);
         streets.GetComponent<MeshRenderer>()!.CastsShadow = false;
 
-        var rng = new System.Random(seed);
+        IRandom rng = new SystemRandom(seed);
         for (int i = 0; i < BlocksPerSide; i++)
         {
             for (int j = 0; j < BlocksPerSide; j++)
@@ -69,7 +69,7 @@ public static class CityTemplates
                         break;
                     case Style.Market: Shops(kit, art, block, rng); break;
                 }
-                StreetFurniture(kit, art, block, rng, trees: style != Style.Downtown || rng.Next(2) == 0);
+                StreetFurniture(kit, art, block, rng, trees: style != Style.Downtown || rng.Range(0, 2) == 0);
             }
         }
         return root;
@@ -108,51 +108,51 @@ public static class CityTemplates
                 new Vector3(w * 0.28f, 1.4f, d * 0.3f), art.RoofUnit);
     }
 
-    static void Towers(TemplateKit kit, CityArt art, GameObject block, System.Random rng)
+    static void Towers(TemplateKit kit, CityArt art, GameObject block, IRandom rng)
     {
-        switch (rng.Next(3))
+        switch (rng.Range(0, 3))
         {
             case 0:
-                Building(kit, art, block, "Tower", Vector2.Zero, 22f, 22f, 32f + 8f * rng.Next(3), rng.Next(4), glass: rng.Next(2) == 0);
+                Building(kit, art, block, "Tower", Vector2.Zero, 22f, 22f, 32f + 8f * rng.Range(0, 3), rng.Range(0, 4), glass: rng.Range(0, 2) == 0);
                 break;
             case 1:
-                Building(kit, art, block, "TowerA", new Vector2(-6.5f, 0), 11f, 22f, 24f + 4f * rng.Next(4), rng.Next(4), glass: true);
-                Building(kit, art, block, "TowerB", new Vector2(6.5f, 0), 11f, 22f, 16f + 4f * rng.Next(4), rng.Next(4));
+                Building(kit, art, block, "TowerA", new Vector2(-6.5f, 0), 11f, 22f, 24f + 4f * rng.Range(0, 4), rng.Range(0, 4), glass: true);
+                Building(kit, art, block, "TowerB", new Vector2(6.5f, 0), 11f, 22f, 16f + 4f * rng.Range(0, 4), rng.Range(0, 4));
                 break;
             default:
                 for (int k = 0; k < 4; k++)
                 {
                     var at = new Vector2(k % 2 == 0 ? -6.5f : 6.5f, k < 2 ? -6.5f : 6.5f);
-                    Building(kit, art, block, "Tower" + k, at, 11f, 11f, 12f + 4f * rng.Next(6), rng.Next(4), glass: rng.Next(3) == 0);
+                    Building(kit, art, block, "Tower" + k, at, 11f, 11f, 12f + 4f * rng.Range(0, 6), rng.Range(0, 4), glass: rng.Range(0, 3) == 0);
                 }
                 break;
         }
     }
 
-    static void MidRise(TemplateKit kit, CityArt art, GameObject block, System.Random rng)
+    static void MidRise(TemplateKit kit, CityArt art, GameObject block, IRandom rng)
     {
-        Building(kit, art, block, "Flats", new Vector2(-6f, -4f), 12f, 12f, 12f + 4f * rng.Next(3), rng.Next(4));
-        Building(kit, art, block, "Office", new Vector2(6.5f, 6f), 10f, 10f, 16f + 4f * rng.Next(3), rng.Next(4), glass: rng.Next(2) == 0);
+        Building(kit, art, block, "Flats", new Vector2(-6f, -4f), 12f, 12f, 12f + 4f * rng.Range(0, 3), rng.Range(0, 4));
+        Building(kit, art, block, "Office", new Vector2(6.5f, 6f), 10f, 10f, 16f + 4f * rng.Range(0, 3), rng.Range(0, 4), glass: rng.Range(0, 2) == 0);
     }
 
-    static void Houses(TemplateKit kit, CityArt art, GameObject block, System.Random rng)
+    static void Houses(TemplateKit kit, CityArt art, GameObject block, IRandom rng)
     {
         for (int k = 0; k < 4; k++)
         {
             var at = new Vector2(k % 2 == 0 ? -7f : 7f, k < 2 ? -7f : 7f);
-            float w = 9f, h = 6f + 2f * rng.Next(2);
-            var house = Flat(kit, block, "House" + k, PrimitiveMesh.Box, new Vector3(at.X, Kerb + h / 2f, at.Y), new Vector3(w, h, w), art.HouseWall(rng.Next(3), w, h));
+            float w = 9f, h = 6f + 2f * rng.Range(0, 2);
+            var house = Flat(kit, block, "House" + k, PrimitiveMesh.Box, new Vector3(at.X, Kerb + h / 2f, at.Y), new Vector3(w, h, w), art.HouseWall(rng.Range(0, 3), w, h));
             house.GetComponent<MeshRenderer>()!.CastsShadow = true;
             // A gable: a box turned 45 degrees, half sunk into the walls.
             float side = w * 0.74f;
             var roof = Flat(kit, block, "House" + k + "Roof", PrimitiveMesh.Box, new Vector3(at.X, Kerb + h, at.Y), new Vector3(side, side, w + 0.8f),
-                art.Tiles[rng.Next(art.Tiles.Length)]);
+                art.Tiles[rng.Range(0, art.Tiles.Length)]);
             roof.LocalRotation = MathUtil.Euler(0f, k % 2 == 0 ? 0f : 90f, 45f);
         }
         Tree(kit, art, block, new Vector2(0, 0), 1.3f);
     }
 
-    static void Park(TemplateKit kit, CityArt art, GameObject block, System.Random rng)
+    static void Park(TemplateKit kit, CityArt art, GameObject block, IRandom rng)
     {
         Flat(kit, block, "FountainBasin", PrimitiveMesh.Cylinder, new Vector3(0, Kerb + 0.4f, 0), new Vector3(7f, 0.8f, 7f), art.Stone);
         Flat(kit, block, "FountainWater", PrimitiveMesh.Cylinder, new Vector3(0, Kerb + 0.82f, 0), new Vector3(6.2f, 0.06f, 6.2f), art.Water);
@@ -160,13 +160,13 @@ public static class CityTemplates
         for (int k = 0; k < 6; k++)
         {
             float a = k * MathF.Tau / 6f + 0.3f;
-            Tree(kit, art, block, new Vector2(MathF.Cos(a) * 10f, MathF.Sin(a) * 10f), 1f + 0.3f * rng.Next(3));
+            Tree(kit, art, block, new Vector2(MathF.Cos(a) * 10f, MathF.Sin(a) * 10f), 1f + 0.3f * rng.Range(0, 3));
         }
     }
 
-    static void Shops(TemplateKit kit, CityArt art, GameObject block, System.Random rng)
+    static void Shops(TemplateKit kit, CityArt art, GameObject block, IRandom rng)
     {
-        if (rng.Next(3) == 0)
+        if (rng.Range(0, 3) == 0)
         {
             // A warehouse with a loading door.
             Building(kit, art, block, "Warehouse", new Vector2(0, -2f), 24f, 16f, 9f, 4);
@@ -176,20 +176,20 @@ public static class CityTemplates
         for (int k = 0; k < 2; k++)
         {
             float x = k == 0 ? -6.5f : 6.5f;
-            float h = 8f + 4f * rng.Next(2);
-            Building(kit, art, block, "Shop" + k, new Vector2(x, 0), 11f, 20f, h, rng.Next(4));
+            float h = 8f + 4f * rng.Range(0, 2);
+            Building(kit, art, block, "Shop" + k, new Vector2(x, 0), 11f, 20f, h, rng.Range(0, 4));
             // Awning and a sign that flashes through its colours, facing the street on the block's +z side.
-            Flat(kit, block, "Awning" + k, PrimitiveMesh.Box, new Vector3(x, Kerb + 3.2f, 10.6f), new Vector3(10f, 0.3f, 1.6f), art.Awnings[rng.Next(art.Awnings.Length)]);
+            Flat(kit, block, "Awning" + k, PrimitiveMesh.Box, new Vector3(x, Kerb + 3.2f, 10.6f), new Vector3(10f, 0.3f, 1.6f), art.Awnings[rng.Range(0, art.Awnings.Length)]);
             var sign = Flat(kit, block, "Sign" + k, PrimitiveMesh.Box, new Vector3(x, Kerb + 4.6f, 10.2f), new Vector3(7f, 1.4f, 0.3f), art.Sign);
             var flash = sign.AddComponent<Brixel.BRXAnimateColors>();
-            flash.colorList = CityArt.SignColours(rng.Next(4));
+            flash.colorList = CityArt.SignColours(rng.Range(0, 4));
             flash.changeTime = 0.5f;
             flash.changeSpeed = 8f;
         }
     }
 
     /// <summary>Lamp posts on two corners, trees along the edge, a car parked at the kerb.</summary>
-    static void StreetFurniture(TemplateKit kit, CityArt art, GameObject block, System.Random rng, bool trees)
+    static void StreetFurniture(TemplateKit kit, CityArt art, GameObject block, IRandom rng, bool trees)
     {
         float edge = BlockSize / 2f - 1.2f;
         Lamp(kit, art, block, new Vector2(edge, edge), 225f);
@@ -199,11 +199,11 @@ public static class CityTemplates
             Tree(kit, art, block, new Vector2(-edge, edge * 0.3f), 1f);
             Tree(kit, art, block, new Vector2(edge, -edge * 0.3f), 1f);
         }
-        if (rng.Next(3) > 0)
+        if (rng.Range(0, 3) > 0)
         {
             // Parked on the block's -x side, nose along the street.
-            float z = -8f + 16f * (float)rng.NextDouble();
-            ParkedCar(kit, art, block, new Vector2(-BlockSize / 2f + 1.6f, z), rng.Next(art.CarPaints.Length));
+            float z = rng.Range(-8f, 8f);
+            ParkedCar(kit, art, block, new Vector2(-BlockSize / 2f + 1.6f, z), rng.Range(0, art.CarPaints.Length));
         }
     }
 

@@ -41,7 +41,7 @@ public sealed class Invoker : Component
         var engine = Engine.Current;
         if (engine is null || engine.IsShutDown)
         {
-            Console.Error.WriteLine("[warn] delayed call dropped: no running engine");
+            EngineLog.Current.Warn("delayed call dropped: no running engine");
             return;
         }
         var invoker = Instance;

@@ -28,7 +28,7 @@ public sealed class FileLog : ILog, IDisposable
     public FileLog(string filePath, TextWriter? console = null, IWallClock? clock = null)
     {
         FilePath = Path.GetFullPath(filePath);
-        this.console = console ?? Console.Error;
+        this.console = console ?? ConsoleLog.StandardError;
         this.clock = clock ?? new SystemClock();
         file = Open();
     }

@@ -45,7 +45,9 @@ public interface IDevice
 
 public sealed class SystemClock : IWallClock
 {
+#pragma warning disable RS0030 // the real wall clock: everything else reads the time through IWallClock
     public DateTime Now => DateTime.Now;
+#pragma warning restore RS0030
     public TimeZoneInfo Zone => TimeZoneInfo.Local;
 }
 
@@ -71,7 +73,9 @@ public sealed class NullDevice : IDevice
 
 public sealed class SystemRandom(int seed) : IRandom
 {
+#pragma warning disable RS0030 // the system random source: everything else draws through IRandom
     readonly Random rng = new(seed);
+#pragma warning restore RS0030
 
     public float Range(float minInclusive, float maxInclusive)
     {

@@ -52,8 +52,7 @@ internal static class UiEvents
     public static void Report(Exception ex)
     {
         var line = $"UI handler failed: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}";
-        if (Engine.Current is { } e) e.Log.Warn(line);
-        else Console.Error.WriteLine("[warn] " + line);
+        EngineLog.Current.Warn(line);
     }
 }
 
