@@ -49,7 +49,7 @@ public static class CityTemplates
         var streets = Flat(kit, root, "Streets", PrimitiveMesh.Plane, new Vector3(0, 0.02f, 0), new Vector3(HalfSize * 2f, 1f, HalfSize * 2f), art.Streets);
         streets.GetComponent<MeshRenderer>()!.CastsShadow = false;
 
-        IRandom rng = new SystemRandom(seed);
+        var rng = new SystemRandom(seed);
         for (int i = 0; i < BlocksPerSide; i++)
         {
             for (int j = 0; j < BlocksPerSide; j++)
@@ -108,7 +108,7 @@ public static class CityTemplates
                 new Vector3(w * 0.28f, 1.4f, d * 0.3f), art.RoofUnit);
     }
 
-    static void Towers(TemplateKit kit, CityArt art, GameObject block, IRandom rng)
+    static void Towers(TemplateKit kit, CityArt art, GameObject block, SystemRandom rng)
     {
         switch (rng.Range(0, 3))
         {
@@ -129,13 +129,13 @@ public static class CityTemplates
         }
     }
 
-    static void MidRise(TemplateKit kit, CityArt art, GameObject block, IRandom rng)
+    static void MidRise(TemplateKit kit, CityArt art, GameObject block, SystemRandom rng)
     {
         Building(kit, art, block, "Flats", new Vector2(-6f, -4f), 12f, 12f, 12f + 4f * rng.Range(0, 3), rng.Range(0, 4));
         Building(kit, art, block, "Office", new Vector2(6.5f, 6f), 10f, 10f, 16f + 4f * rng.Range(0, 3), rng.Range(0, 4), glass: rng.Range(0, 2) == 0);
     }
 
-    static void Houses(TemplateKit kit, CityArt art, GameObject block, IRandom rng)
+    static void Houses(TemplateKit kit, CityArt art, GameObject block, SystemRandom rng)
     {
         for (int k = 0; k < 4; k++)
         {
@@ -152,7 +152,7 @@ public static class CityTemplates
         Tree(kit, art, block, new Vector2(0, 0), 1.3f);
     }
 
-    static void Park(TemplateKit kit, CityArt art, GameObject block, IRandom rng)
+    static void Park(TemplateKit kit, CityArt art, GameObject block, SystemRandom rng)
     {
         Flat(kit, block, "FountainBasin", PrimitiveMesh.Cylinder, new Vector3(0, Kerb + 0.4f, 0), new Vector3(7f, 0.8f, 7f), art.Stone);
         Flat(kit, block, "FountainWater", PrimitiveMesh.Cylinder, new Vector3(0, Kerb + 0.82f, 0), new Vector3(6.2f, 0.06f, 6.2f), art.Water);
@@ -164,7 +164,7 @@ public static class CityTemplates
         }
     }
 
-    static void Shops(TemplateKit kit, CityArt art, GameObject block, IRandom rng)
+    static void Shops(TemplateKit kit, CityArt art, GameObject block, SystemRandom rng)
     {
         if (rng.Range(0, 3) == 0)
         {
@@ -189,7 +189,7 @@ public static class CityTemplates
     }
 
     /// <summary>Lamp posts on two corners, trees along the edge, a car parked at the kerb.</summary>
-    static void StreetFurniture(TemplateKit kit, CityArt art, GameObject block, IRandom rng, bool trees)
+    static void StreetFurniture(TemplateKit kit, CityArt art, GameObject block, SystemRandom rng, bool trees)
     {
         float edge = BlockSize / 2f - 1.2f;
         Lamp(kit, art, block, new Vector2(edge, edge), 225f);
@@ -202,7 +202,7 @@ public static class CityTemplates
         if (rng.Range(0, 3) > 0)
         {
             // Parked on the block's -x side, nose along the street.
-            float z = rng.Range(-8f, 8f);
+            float z = -8f + 16f * (float)rng.NextDouble();
             ParkedCar(kit, art, block, new Vector2(-BlockSize / 2f + 1.6f, z), rng.Range(0, art.CarPaints.Length));
         }
     }

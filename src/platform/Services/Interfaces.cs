@@ -87,6 +87,9 @@ public sealed class SystemRandom(int seed) : IRandom
 
     public int Range(int minInclusive, int maxExclusive) =>
         maxExclusive <= minInclusive ? minInclusive : rng.Next(minInclusive, maxExclusive);
+
+    /// <summary>A double in [0, 1), the plain draw of the system source: generated content made from it stays as it was made.</summary>
+    public double NextDouble() => rng.NextDouble();
 }
 
 /// <summary>Platform services (ads, game services, notifications, store) the game reaches; filled by later layers.</summary>
