@@ -208,23 +208,7 @@ public static class CityTextures
 
     static Color Shade(Color c, float k) => new(c.R * (0.96f + k), c.G * (0.96f + k), c.B * (0.96f + k));
 
-    static Texture Paint(string name, int size, Func<int, int, Color> pixel)
-    {
-        var t = new Texture(name, size, size);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-                t.SetPixel(x, y, Color32.From(pixel(x, y)));
-        t.MarkChanged();
-        return t;
-    }
+    static Texture Paint(string name, int size, Func<int, int, Color> pixel) => ProceduralArt.Paint(name, size, pixel);
 
-    static float Hash(int x, int y, int seed)
-    {
-        unchecked
-        {
-            uint h = (uint)(x * 374761393 + y * 668265263 + seed * 1274126177);
-            h = (h ^ (h >> 13)) * 1274126177;
-            return ((h ^ (h >> 16)) & 0xFFFFFF) / (float)0xFFFFFF;
-        }
-    }
+    static float Hash(int x, int y, int seed) => ProceduralArt.Hash(x, y, seed);
 }

@@ -70,17 +70,19 @@ public static class ProceduralArt
 
     static Color Shade(Color c, float k) => new(c.R * (0.85f + k), c.G * (0.85f + k), c.B * (0.85f + k));
 
-    static Texture Paint(string name, Func<int, int, Color> pixel)
+    static Texture Paint(string name, Func<int, int, Color> pixel) => Paint(name, Size, pixel);
+
+    internal static Texture Paint(string name, int size, Func<int, int, Color> pixel)
     {
-        var t = new Texture(name, Size, Size);
-        for (int y = 0; y < Size; y++)
-            for (int x = 0; x < Size; x++)
+        var t = new Texture(name, size, size);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
                 t.SetPixel(x, y, Color32.From(pixel(x, y)));
         t.MarkChanged();
         return t;
     }
 
-    static float Hash(int x, int y, int seed)
+    internal static float Hash(int x, int y, int seed)
     {
         unchecked
         {
