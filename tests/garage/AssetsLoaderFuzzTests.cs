@@ -1,7 +1,7 @@
 using Brixel.Platform;
 using Brixel.Types;
 using CsCheck;
-using static Brixel.Tests.BundleFixtures;
+using static Brixel.Tests.Platform.Content.BundleFixtures;
 
 namespace Brixel.Tests.Garage;
 

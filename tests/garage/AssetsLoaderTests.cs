@@ -1,7 +1,8 @@
 using Brixel.Platform;
 using Brixel.Scenes;
+using Brixel.Tests.Platform.Content;
 using Brixel.Tests.Platform.Storage;
-using static Brixel.Tests.BundleFixtures;
+using static Brixel.Tests.Platform.Content.BundleFixtures;
 
 namespace Brixel.Tests.Garage;
 

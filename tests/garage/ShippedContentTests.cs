@@ -1,7 +1,7 @@
 using Brixel.Content;
 using Brixel.Platform;
 using Brixel.Scenes;
-using static Brixel.Tests.BundleFixtures;
+using static Brixel.Tests.Platform.Content.BundleFixtures;
 
 namespace Brixel.Tests.Garage;
 

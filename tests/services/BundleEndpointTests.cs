@@ -3,7 +3,7 @@ using System.Net.Http.Headers;
 using Brixel.Platform;
 using Brixel.Scenes;
 using Brixel.Tests.Platform.Storage;
-using static Brixel.Tests.BundleFixtures;
+using static Brixel.Tests.Platform.Content.BundleFixtures;
 
 namespace Brixel.Tests.Services;
 

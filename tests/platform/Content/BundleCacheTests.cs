@@ -1,8 +1,8 @@
 using Brixel.Platform;
 using Brixel.Tests.Platform.Storage;
-using static Brixel.Tests.BundleFixtures;
+using static Brixel.Tests.Platform.Content.BundleFixtures;
 
-namespace Brixel.Tests;
+namespace Brixel.Tests.Platform.Content;
 
 public sealed class BundleCacheTests : IDisposable
 {

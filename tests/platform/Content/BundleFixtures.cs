@@ -5,7 +5,7 @@ using System.Text;
 using Brixel.Content;
 using Brixel.Platform;
 
-namespace Brixel.Tests;
+namespace Brixel.Tests.Platform.Content;
 
 /// <summary>Bundles for the tests: the shipped content set, a small one, and archives made by hand.</summary>
 public static class BundleFixtures

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Brixel.Platform;
-using static Brixel.Tests.BundleFixtures;
+using static Brixel.Tests.Platform.Content.BundleFixtures;
 
-namespace Brixel.Tests;
+namespace Brixel.Tests.Platform.Content;
 
 public class BundleFormatTests
 {

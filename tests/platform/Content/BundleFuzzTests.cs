@@ -1,8 +1,8 @@
 using Brixel.Platform;
 using CsCheck;
-using static Brixel.Tests.BundleFixtures;
+using static Brixel.Tests.Platform.Content.BundleFixtures;
 
-namespace Brixel.Tests;
+namespace Brixel.Tests.Platform.Content;
 
 /// <summary>Random damage to a valid bundle either loads or is refused with a reason, never anything else.</summary>
 public class BundleFuzzTests

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Brixel.Tests;
+namespace Brixel.Tests.Platform.Content;
 
 /// <summary>An HTTP server on 127.0.0.1 and a free port, answering each request with the test's handler.</summary>
 public sealed class LoopbackServer : IDisposable

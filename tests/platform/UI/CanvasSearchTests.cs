@@ -1,6 +1,6 @@
 using Brixel.Platform;
 
-namespace Brixel.Tests.Platform;
+namespace Brixel.Tests.Platform.UI;
 
 /// <summary>The layout looks for canvases only in branches known to hold one: every way a canvas comes and goes must count.</summary>
 public class CanvasSearchTests

@@ -1,7 +1,7 @@
 using System.Collections;
 using Brixel.Platform;
 
-namespace Brixel.Tests.Platform;
+namespace Brixel.Tests.Platform.Time;
 
 public class SchedulerTests
 {

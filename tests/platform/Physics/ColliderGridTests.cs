@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brixel.Platform;
 
-namespace Brixel.Tests.Platform;
+namespace Brixel.Tests.Platform.Physics;
 
 /// <summary>The grid on its own: where colliders are listed, which cells a ray walks, which pairs it finds.</summary>
 public class ColliderGridTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brixel.Platform;
 
-namespace Brixel.Tests.Platform;
+namespace Brixel.Tests.Platform.Scene;
 
 public class CloneTests
 {

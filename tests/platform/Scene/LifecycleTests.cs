@@ -1,6 +1,6 @@
 using Brixel.Platform;
 
-namespace Brixel.Tests.Platform;
+namespace Brixel.Tests.Platform.Scene;
 
 public class LifecycleTests
 {

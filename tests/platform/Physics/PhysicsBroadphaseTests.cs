@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brixel.Platform;
 
-namespace Brixel.Tests.Platform;
+namespace Brixel.Tests.Platform.Physics;
 
 /// <summary>The grid must give exactly the answers of testing every collider.</summary>
 public class PhysicsBroadphaseTests

@@ -1,6 +1,6 @@
 using Brixel.Platform;
 
-namespace Brixel.Tests.Platform;
+namespace Brixel.Tests.Platform.Time;
 
 public class GameTimeTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brixel.Platform;
 
-namespace Brixel.Tests.Platform;
+namespace Brixel.Tests.Platform.Physics;
 
 /// <summary>Physics re-reads only what changed: every kind of change must still reach the next query.</summary>
 public class PhysicsChangeTests

@@ -1,6 +1,6 @@
 using Brixel.Platform;
 
-namespace Brixel.Tests.Platform;
+namespace Brixel.Tests.Platform.Services;
 
 /// <summary>The desktop device: what it reports about the network and how it opens addresses.</summary>
 public sealed class SystemDeviceTests

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brixel.Platform;
 
-namespace Brixel.Tests.Platform;
+namespace Brixel.Tests.Platform.Rendering;
 
 /// <summary>Clip-end reports, the on/off switch, delayed calls that die with their object, sounds at pitch 0.</summary>
 public class PresentationEngineTests

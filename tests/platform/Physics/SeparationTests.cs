@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brixel.Platform;
 
-namespace Brixel.Tests.Platform;
+namespace Brixel.Tests.Platform.Physics;
 
 /// <summary>Solid bodies are pushed apart on the ground plane in the physics step; their contacts are still reported.</summary>
 public sealed class SeparationTests : IDisposable

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Brixel.Platform;
 
-namespace Brixel.Tests.Platform;
+namespace Brixel.Tests.Platform.Physics;
 
 /// <summary>A headless engine with helpers to place colliders.</summary>
 public sealed class PhysicsFixture : IDisposable
