@@ -15,7 +15,7 @@ public class FocusBroadcastTests
     public void Losing_and_regaining_focus_tells_every_root_once_per_change_and_logs_nothing()
     {
         var log = new MemoryLog();
-        using var host = new HeadlessHost(new EngineServices { Log = log });
+        using var host = TestServices.Host(TestServices.Create(log: log));
         PauseListener a = null!, b = null!, child = null!;
         host.Engine.RegisterScene("s", e =>
         {

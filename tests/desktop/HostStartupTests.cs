@@ -76,15 +76,15 @@ public sealed class HostStartupTests : IDisposable
             string config = Path.Combine(work, "home", ".config", "brixel-pursuit");
             // The first copy holds the folder once its lock refuses us. Probing before it has even made its lock file
             // could take the lock first and turn the first copy away, so the probes wait for that file.
-            var until = DateTime.UtcNow + Bound;
+            var until = new Deadline(Bound);
             string lockFile = Path.Combine(config, SaveFolderLock.FileName);
-            while (!File.Exists(lockFile) && !first.Process.HasExited && DateTime.UtcNow < until) Thread.Sleep(20);
+            while (!File.Exists(lockFile) && !first.Process.HasExited && !until.Passed) Thread.Sleep(20);
             while (true)
             {
                 using (var probe = SaveFolderLock.Acquire(config))
                     if (probe.Result == SaveFolderLock.Outcome.HeldByAnother) break;
                 Assert.False(first.Process.HasExited, $"the first copy ended early:\n{first.Output}");
-                Assert.True(DateTime.UtcNow < until, "the first copy never took the save folder");
+                Assert.False(until.Passed, "the first copy never took the save folder");
                 Thread.Sleep(20);
             }
             // The first copy is stopped while the second runs, so whatever changes in the folder is the second's doing.

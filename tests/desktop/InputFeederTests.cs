@@ -6,7 +6,7 @@ namespace Brixel.Tests.Desktop;
 
 public sealed class InputFeederTests : IDisposable
 {
-    readonly HeadlessHost host = new(frameTime: 1f / 64f);
+    readonly HeadlessHost host = TestServices.Host(frameTime: 1f / 64f);
     readonly InputFeeder feeder = new();
     readonly HostInputFrame raw = new();
     InputState Input => host.Engine.Input;

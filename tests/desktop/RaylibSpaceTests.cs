@@ -19,7 +19,7 @@ public class RaylibSpaceTests
     [InlineData(0f, 180f, 90f, 1f, 2f, 1f, 100f, -2f, -300f)]
     public void A_mesh_point_lands_where_the_engine_puts_it_with_z_flipped(float rx, float ry, float rz, float sx, float sy, float sz, float px, float py, float pz)
     {
-        using var host = new HeadlessHost();
+        using var host = TestServices.Host();
         var parent = host.Engine.CreateObject("Parent");
         parent.Position = new Vector3(1f, 2f, 3f);
         parent.EulerAngles = new Vector3(0f, 30f, 0f);

@@ -7,7 +7,7 @@ namespace Brixel.Tests.Desktop;
 /// <summary>Whole subtrees out of view are passed over by their last measured reach; nothing the host needs is lost.</summary>
 public sealed class SceneCollectorCullingTests : IDisposable
 {
-    readonly HeadlessHost host = new();
+    readonly HeadlessHost host = TestServices.Host();
     readonly SceneCollector collector = new();
     Engine E => host.Engine;
 

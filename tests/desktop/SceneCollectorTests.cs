@@ -6,7 +6,7 @@ namespace Brixel.Tests.Desktop;
 
 public sealed class SceneCollectorTests : IDisposable
 {
-    readonly HeadlessHost host = new();
+    readonly HeadlessHost host = TestServices.Host();
     readonly SceneCollector collector = new();
     Engine E => host.Engine;
 

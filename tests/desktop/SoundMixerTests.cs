@@ -7,7 +7,7 @@ public sealed class SoundMixerTests : IDisposable
 {
     // Output at the clip's own rate, so one output sample is one clip sample at pitch 1.
     const int Rate = 1000;
-    readonly HeadlessHost host = new();
+    readonly HeadlessHost host = TestServices.Host();
     readonly SoundMixer mixer = new(Rate) { MasterGain = 1f };
     AudioSource source = null!;
 

@@ -276,8 +276,8 @@ public sealed class WindowTests : IDisposable
             started.Add(p);
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            var until = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < until && !p.HasExited)
+            var until = new Deadline(TimeSpan.FromSeconds(10));
+            while (!until.Passed && !p.HasExited)
             {
                 if (File.Exists($"/tmp/.X11-unix/X{n}") && Answers(n)) return n;
                 Thread.Sleep(50);

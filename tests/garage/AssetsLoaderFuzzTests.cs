@@ -31,7 +31,7 @@ public class AssetsLoaderFuzzTests
     /// <summary>Loads the file as the cache would (refusal is a network error), then lets a loader store it.</summary>
     static int Replaced(byte[] file)
     {
-        using var host = new HeadlessHost(new EngineServices { Log = new MemoryLog() });
+        using var host = TestServices.Host();
         var e = host.Engine;
         AssetBundle? bundle = null;
         string? error = null;

@@ -37,7 +37,7 @@ public sealed class CashFormateSetterTests
     public void Missing_text_is_logged_and_shows_nothing()
     {
         var log = new MemoryLog();
-        using var host = new HeadlessHost(new EngineServices { Log = log });
+        using var host = TestServices.Host(TestServices.Create(log: log));
         var formatter = host.Engine.CreateObject("Cash").AddComponent<CashFormateSetter>();
 
         Assert.Equal("", formatter.GetCashFormate(null));
@@ -47,7 +47,7 @@ public sealed class CashFormateSetterTests
     [Fact]
     public void Instance_is_the_last_created_and_goes_with_its_scene()
     {
-        using var host = new HeadlessHost(new EngineServices { Log = new MemoryLog() });
+        using var host = TestServices.Host();
         host.Engine.RegisterScene("Menu", static e =>
         {
             e.CreateObject("Cash A").AddComponent<CashFormateSetter>();

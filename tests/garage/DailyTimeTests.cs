@@ -21,7 +21,7 @@ public sealed class DailyTimeTests
         public Timers(DateTime now, TimeZoneInfo? zone = null)
         {
             Clock = new FixedClock(now, zone);
-            Host = new HeadlessHost(new EngineServices { Prefs = Prefs, Log = Log, Clock = Clock }, 1f / 64f);
+            Host = TestServices.Host(TestServices.Create(prefs: Prefs, log: Log, clock: Clock), 1f / 64f);
             var e = Host.Engine;
             e.RegisterScene("T", en =>
             {

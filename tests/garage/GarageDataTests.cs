@@ -9,7 +9,7 @@ public sealed class GarageDataTests
     [Fact]
     public void Eleven_cars_from_a_free_owned_starter_to_the_dearest_each_a_complete_car_template()
     {
-        using var host = new HeadlessHost(new EngineServices { Log = new MemoryLog() });
+        using var host = TestServices.Host();
         var items = GarageData.BuildCarItems(new TemplateKit(host.Engine));
 
         Assert.Equal(Enumerable.Range(0, 11).Select(i => "car" + i), items.Select(i => i.itemIcon!.Name));

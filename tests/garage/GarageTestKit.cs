@@ -73,7 +73,7 @@ public sealed class GarageScene : IDisposable
 
     public GarageScene(bool withController = false, Func<Engine, ShopItem[]>? items = null, Action<GarageScene>? extra = null)
     {
-        Host = new HeadlessHost(new EngineServices { Prefs = Prefs, Log = Log, Random = Random }, Frame);
+        Host = TestServices.Host(TestServices.Create(prefs: Prefs, log: Log, random: Random), Frame);
         E.RegisterScene("Play", e =>
         {
             e.CreateObject("Cash").AddComponent<CashFormateSetter>();

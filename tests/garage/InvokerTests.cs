@@ -11,7 +11,7 @@ public sealed class InvokerTests : IDisposable
 
     public InvokerTests()
     {
-        host = new HeadlessHost(new EngineServices { Log = log }, Frame);
+        host = TestServices.Host(TestServices.Create(log: log), Frame);
         host.Engine.RegisterScene("Empty", static _ => { });
         host.Load("Empty");
         host.Step(4);
@@ -108,7 +108,7 @@ public sealed class InvokerTests : IDisposable
     public void A_new_engine_gets_its_own_host()
     {
         var first = Invoker.Instance;
-        using var other = new HeadlessHost(new EngineServices { Log = new MemoryLog() }, Frame);
+        using var other = TestServices.Host(frameTime: Frame);
         bool ran = false;
         Invoker.InvokeDelayed(() => ran = true, 0f);
 
@@ -122,7 +122,7 @@ public sealed class InvokerTests : IDisposable
     [Fact]
     public void While_the_game_clock_still_reads_zero_the_delay_counts_from_program_start()
     {
-        using var paused = new HeadlessHost(new EngineServices { Log = new MemoryLog() }, Frame);
+        using var paused = TestServices.Host(frameTime: Frame);
         paused.Engine.Time.TimeScale = 0f;
         paused.Step(64); // one real second, no game time
         bool early = false;
@@ -157,7 +157,7 @@ public sealed class InvokerTests : IDisposable
     [Fact]
     public void A_request_in_the_very_first_frame_runs_when_the_real_clock_reaches_its_delay()
     {
-        using var fresh = new HeadlessHost(new EngineServices { Log = new MemoryLog() }, Frame);
+        using var fresh = TestServices.Host(frameTime: Frame);
         var asker = fresh.Engine.CreateObject("asker").AddComponent<FirstFrameRequest>();
 
         fresh.Step(40);

@@ -8,7 +8,7 @@ public sealed class UserProfileTests
     [Fact]
     public void User_is_the_last_created_profile_and_the_data_asset_outlives_the_scene()
     {
-        using var host = new HeadlessHost(new EngineServices { Log = new MemoryLog() });
+        using var host = TestServices.Host();
         var data = new UserDataContainer();
         var avatar = new Texture("avatar", 2, 2);
         host.Engine.RegisterScene("Menu", e =>

@@ -3,7 +3,7 @@ using Brixel.Platform;
 
 namespace Brixel.Tests.Platform;
 
-/// <summary>A headless engine with an empty scene, a memory log and a fixed 1/64 s frame.</summary>
+/// <summary>A headless engine with an empty scene, a memory log, a seeded random source and a fixed 1/64 s frame.</summary>
 sealed class TestWorld : IDisposable
 {
     public const float Frame = 1f / 64f;
@@ -13,12 +13,7 @@ sealed class TestWorld : IDisposable
 
     public TestWorld(Action<Engine>? scene = null)
     {
-        Host = new HeadlessHost(new EngineServices
-        {
-            Log = Log,
-            Random = new SystemRandom(7),
-            Clock = new FixedClock(new DateTime(2024, 5, 1, 12, 0, 0)),
-        }, Frame);
+        Host = TestServices.Host(TestServices.Create(log: Log, random: new SystemRandom(7)), Frame);
         E.RegisterScene("Test", scene ?? (_ => { }));
         E.LoadSceneNow("Test");
     }

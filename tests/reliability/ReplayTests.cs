@@ -19,7 +19,7 @@ public sealed class ReplayTests : IDisposable
         var clock = new FrameClock(Start);
         var header = new ReplayHeader { Seed = seed, ClockStartTicks = Start.Ticks, Scene = GameSetup.FirstScene, Prefs = prefs.Snapshot() };
         var session = new PlaySession { Pilot = new Autopilot(seed * 31 + 1) { MaxRunSeconds = 30f }, Recording = new ReplayWriter(path, header), Clock = clock };
-        using var run = new SessionRun(new EngineServices { Prefs = prefs, Random = new SystemRandom(seed), Log = log, Clock = clock }, session);
+        using var run = new SessionRun(TestServices.Create(prefs: prefs, random: new SystemRandom(seed), log: log, clock: clock), session);
         for (int i = 0; i < 200_000 && session.Watch.Results.Count < runs; i++) run.Step();
         // A few frames on the game-over card, so the recording also holds what follows the last result.
         for (int i = 0; i < 30; i++) run.Step();

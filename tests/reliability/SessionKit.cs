@@ -14,7 +14,7 @@ public sealed class SessionRun : IDisposable
 
     public SessionRun(EngineServices services, PlaySession session, Action<Engine>? attach = null)
     {
-        Host = new HeadlessHost(services, FrameTime);
+        Host = TestServices.Host(services, FrameTime);
         Session = session;
         attach?.Invoke(E);
         GameSetup.Register(E);

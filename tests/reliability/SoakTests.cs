@@ -97,7 +97,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         // Dates follow the frames, so the free-cash cool-down passes as it would for a player.
         var clock = new FrameClock(new DateTime(2025, 6, 1, 9, 0, 0));
         var session = new PlaySession { Pilot = pilot, Clock = clock };
-        using var run = new SessionRun(new EngineServices { Prefs = prefs, Random = new SystemRandom(424242), Log = log, Clock = clock, Services = services }, session, e => ads.Attach(e));
+        using var run = new SessionRun(TestServices.Create(prefs: prefs, random: new SystemRandom(424242), log: log, clock: clock, services: services), session, e => ads.Attach(e));
 
         long expectedCash = StartCash;
         int bestScore = 0, results = 0, reloads = 0;

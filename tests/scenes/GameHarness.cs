@@ -37,21 +37,13 @@ public sealed class GameHarness : IDisposable
         Action<PlatformServices, MainThreadQueue>? addServices = null)
     {
         Prefs = prefs ?? new MemoryPrefs();
-        Clock = clock ?? new FixedClock(new DateTime(2024, 5, 1, 12, 0, 0));
+        Clock = clock ?? new FixedClock(TestServices.Now);
         Device = device ?? new NullDevice();
         var services = new PlatformServices();
         if (ads is not null) services.Add(ads);
         addServices?.Invoke(services, MainThread);
-        Host = new HeadlessHost(new EngineServices
-        {
-            Prefs = Prefs,
-            Random = Random,
-            Log = Log,
-            Clock = Clock,
-            Device = Device,
-            Services = services,
-            MainThread = MainThread,
-        }, 1f / 64f);
+        Host = TestServices.Host(TestServices.Create(prefs: Prefs, random: Random, log: Log, clock: Clock, device: Device,
+            services: services, mainThread: MainThread), 1f / 64f);
     }
 
     /// <summary>

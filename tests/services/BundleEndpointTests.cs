@@ -79,7 +79,7 @@ public sealed class BundleEndpointTests : IDisposable
     {
         // Without --bundles the server serves the bundle shipped with it.
         await using var world = await ServicesWorld.Start(ServiceKind.Server);
-        using var engine = new Engine();
+        using var engine = TestServices.Engine();
         using var cache = new BundleCache(engine, world.Folder["cache"], ContentTypes.Create());
         string url = new Uri(world.Address!, $"bundles/{ContentAddress.BundleVersion}/{ContentAddress.FileName}").AbsoluteUri;
         using var r = cache.GetAssetBundle(url, ContentAddress.BundleVersion, ContentAddress.BundleCrc);

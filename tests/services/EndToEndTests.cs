@@ -11,7 +11,7 @@ public class EndToEndTests
     public async Task Reports_posted_from_another_thread_run_at_the_start_of_the_next_frame()
     {
         var main = new MainThreadQueue();
-        using var host = new HeadlessHost(new EngineServices { MainThread = main });
+        using var host = TestServices.Host(TestServices.Create(mainThread: main));
         int ran = 0, frameSeen = -1;
         await Task.Run(() => main.Post(() => { ran++; frameSeen = host.Engine.Time.FrameCount; }));
         Assert.Equal(0, ran);
@@ -25,10 +25,10 @@ public class EndToEndTests
     /// <summary>Steps the game until the condition holds, waiting on the queue (not sleeping) while the services work.</summary>
     static void StepUntil(GameHarness game, Func<bool> done)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
+        var deadline = new Deadline(TimeSpan.FromSeconds(15));
         while (!done())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the game never got there");
+            if (deadline.Passed) throw new TimeoutException("the game never got there");
             game.MainThread.WaitForPost(TimeSpan.FromMilliseconds(100));
             game.Step();
         }

@@ -76,7 +76,7 @@ public sealed class FakeGameServices(MainThreadQueue main) : IGameServices
         main.Post(() =>
         {
             if (OpenStatus != SavedGameRequestStatus.Success) InFlight--;
-            handler(OpenStatus, OpenStatus == SavedGameRequestStatus.Success ? new SavedGameMetadata(name, 1, "", DateTime.UtcNow, TimeSpan.Zero) : null);
+            handler(OpenStatus, OpenStatus == SavedGameRequestStatus.Success ? new SavedGameMetadata(name, 1, "", TestServices.Now, TimeSpan.Zero) : null);
         });
     }
 

@@ -93,10 +93,10 @@ public static class Pump
     public static void Until(MainThreadQueue main, Func<bool> done, ILog? log = null)
     {
         log ??= new MemoryLog();
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        var deadline = new Deadline(TimeSpan.FromSeconds(10));
         while (!done())
         {
-            if (DateTime.UtcNow > deadline) throw new TimeoutException("the services never answered");
+            if (deadline.Passed) throw new TimeoutException("the services never answered");
             main.WaitForPost(TimeSpan.FromMilliseconds(200));
             main.Drain(log);
         }

@@ -25,7 +25,7 @@ public class CarTests
     }
 
     static HeadlessHost Host(ScriptedRandom? random = null) =>
-        new(new EngineServices { Random = random ?? new ScriptedRandom(), Log = new MemoryLog() }, 1f / 64f);
+        TestServices.Host(TestServices.Create(random: random ?? new ScriptedRandom()), 1f / 64f);
 
     [Theory]
     [InlineData(1f, 0f, 1f)]

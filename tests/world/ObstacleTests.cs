@@ -22,7 +22,7 @@ public sealed class RoadFixture : IDisposable
 
     public RoadFixture()
     {
-        Host = new HeadlessHost(new EngineServices { Log = Log, Random = Random }, 1f / 64f);
+        Host = TestServices.Host(TestServices.Create(log: Log, random: Random), 1f / 64f);
         E.RegisterScene("Road", e =>
         {
             var gc = e.CreateObject("GameController");

@@ -15,7 +15,7 @@ public class SpawnerTests
 
         public Fixture(int groups)
         {
-            Host = new HeadlessHost(new EngineServices { Random = Random, Log = new MemoryLog() }, 1f / 64f);
+            Host = TestServices.Host(TestServices.Create(random: Random), 1f / 64f);
             var e = Host.Engine;
             Player = e.CreateObject("Car");
             Player.Tag = "Player";

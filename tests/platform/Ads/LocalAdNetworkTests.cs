@@ -6,7 +6,7 @@ namespace Brixel.Tests.Platform.Ads;
 /// <summary>The local ad network: late reports in the frame loop, its pages drawn as UI, its failure switches.</summary>
 public sealed class LocalAdNetworkTests : IDisposable
 {
-    readonly HeadlessHost host = new(new EngineServices { Log = new MemoryLog() }, 1f / 60f);
+    readonly HeadlessHost host = TestServices.Host(frameTime: 1f / 60f);
     readonly List<string> reports = new();
     LocalAdNetwork? ads;
 

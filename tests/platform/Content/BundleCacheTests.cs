@@ -7,7 +7,7 @@ namespace Brixel.Tests.Platform.Content;
 public sealed class BundleCacheTests : IDisposable
 {
     readonly TempFolder folder = new();
-    readonly Engine engine = new();
+    readonly Engine engine = TestServices.Engine();
 
     public void Dispose()
     {

@@ -20,7 +20,7 @@ public static class BundleFixtures
     /// <summary>A car with a chassis, two wheels, smoke, a textured body, an animator and an effect in a template of its own.</summary>
     public static byte[] Small()
     {
-        using var e = new Engine();
+        using var e = TestServices.Engine();
         var tex = new Texture("Decal", 4, 2);
         for (int i = 0; i < tex.Pixels.Length; i++) tex.Pixels[i] = new Color32((byte)(i * 30), 10, 200, 255);
         var paint = new Material("Paint", Color.Rgb(200, 30, 30)) { MainTexture = tex, MainTextureScale = new Vector2(2, 3) };

@@ -11,7 +11,7 @@ public class BundleFormatTests
     [Fact]
     public void A_written_template_loads_back_with_its_hierarchy_values_references_and_assets()
     {
-        using var e = new Engine();
+        using var e = TestServices.Engine();
         var bundle = AssetBundle.Load(e, Small(), Schema);
 
         Assert.Equal("small", bundle.Name);
@@ -53,7 +53,7 @@ public class BundleFormatTests
     [Fact]
     public void A_loaded_template_clones_and_runs_like_one_made_in_code()
     {
-        using var e = new Engine();
+        using var e = TestServices.Engine();
         var car = AssetBundle.Load(e, Small(), Schema).LoadAsset("Racer")!;
         var copy = e.Instantiate(car);
         var c = copy.GetComponent<BRXCar>()!;
@@ -117,7 +117,7 @@ public class BundleFormatTests
     [MemberData(nameof(Refused))]
     public void A_bundle_outside_the_rules_is_refused_with_a_clear_reason_and_builds_nothing(string what, byte[] file, string reason)
     {
-        using var e = new Engine();
+        using var e = TestServices.Engine();
         var ex = Assert.Throws<BundleFormatException>(() => AssetBundle.Load(e, file, Schema));
         Assert.Contains(reason, ex.Message);
         Assert.False(string.IsNullOrWhiteSpace(ex.Message), what);
@@ -127,7 +127,7 @@ public class BundleFormatTests
     public void The_limits_bound_the_whole_unpacked_size_and_the_file()
     {
         var good = Small();
-        using var e = new Engine();
+        using var e = TestServices.Engine();
         Assert.Throws<BundleFormatException>(() => AssetBundle.Load(e, good, Schema, new BundleLimits { MaxTotalBytes = 1000 }));
         Assert.Throws<BundleFormatException>(() => AssetBundle.Load(e, good, Schema, new BundleLimits { MaxFileBytes = good.Length - 1 }));
         Assert.NotNull(AssetBundle.Load(e, good, Schema, new BundleLimits { MaxFileBytes = good.Length }));
@@ -136,7 +136,7 @@ public class BundleFormatTests
     [Fact]
     public void The_writer_refuses_a_component_the_allow_list_does_not_hold()
     {
-        using var e = new Engine();
+        using var e = TestServices.Engine();
         var t = e.CreateTemplate("T");
         t.AddComponent<Brixel.Types.BRXShop>();
         var ex = Assert.Throws<InvalidOperationException>(() => BundleWriter.Write("x", [t], Schema, _ => []));

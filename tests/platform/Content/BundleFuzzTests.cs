@@ -14,7 +14,7 @@ public class BundleFuzzTests
 
     static void LoadsOrRefuses(byte[] file)
     {
-        using var e = new Engine();
+        using var e = TestServices.Engine();
         try
         {
             var bundle = AssetBundle.Load(e, file, Schema);

@@ -6,7 +6,7 @@ namespace Brixel.Tests.Platform.Physics;
 /// <summary>The grid on its own: where colliders are listed, which cells a ray walks, which pairs it finds.</summary>
 public class ColliderGridTests : IDisposable
 {
-    readonly Engine engine = new(new EngineServices { Log = new MemoryLog() });
+    readonly Engine engine = TestServices.Engine();
     readonly ColliderGrid grid = new();
     const float Cell = ColliderGrid.CellSize;
 

@@ -11,7 +11,7 @@ public sealed class PhysicsFixture : IDisposable
     public Engine Engine => Host.Engine;
     public PhysicsWorld Physics => Host.Engine.Physics;
 
-    public PhysicsFixture() => Host = new HeadlessHost(new EngineServices { Log = Log });
+    public PhysicsFixture() => Host = TestServices.Host(TestServices.Create(log: Log));
 
     public BoxCollider Box(string name, Vector3 position, Vector3? size = null, int layer = 0, bool trigger = false,
         Vector3? euler = null, Vector3? scale = null, GameObject? parent = null)

@@ -178,7 +178,7 @@ public class SceneLoadTests
     [Fact]
     public void MainCamera_FollowsTheTagAndTheSceneItLivesIn()
     {
-        using var h = new HeadlessHost(new EngineServices { Log = new MemoryLog() });
+        using var h = TestServices.Host();
         int built = 0;
         h.Engine.RegisterScene("Cams", e =>
         {

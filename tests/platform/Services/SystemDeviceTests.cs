@@ -77,6 +77,8 @@ public sealed class SystemDeviceTests
         clock.Now = new DateTime(2024, 5, 2);
         Assert.Equal(DateTimeKind.Local, clock.Now.Kind);
         Assert.Equal(TimeZoneInfo.Utc, clock.Zone);
+#pragma warning disable RS0030 // the real clock itself is what this line checks
         Assert.Equal(DateTimeKind.Local, new SystemClock().Now.Kind);
+#pragma warning restore RS0030
     }
 }

@@ -167,13 +167,13 @@ public sealed class PrefsCrashTests : IDisposable
         /// <summary>Waits until the run has printed <paramref name="target"/>; returns the last number printed.</summary>
         public int WaitUntilPrinted(int target, TimeSpan bound)
         {
-            var deadline = DateTime.UtcNow + bound;
+            var deadline = new Deadline(bound);
             lock (gate)
             {
                 while (lastPrinted < target)
                 {
                     if (process.HasExited && stdout.IsCompleted) Assert.Fail($"the stress tool ended early: {string.Join(" | ", Errors)}");
-                    var left = deadline - DateTime.UtcNow;
+                    var left = deadline.Left;
                     if (left <= TimeSpan.Zero) Assert.Fail($"the stress tool printed up to {lastPrinted}, not {target}, within {bound}");
                     // Woken by each printed line; the cap only lets an early exit be noticed.
                     Monitor.Wait(gate, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));

@@ -14,7 +14,7 @@ public class QuietMessageTests
     public void A_message_nobody_takes_is_logged_unless_the_sender_says_it_needs_no_receiver()
     {
         var log = new MemoryLog();
-        using var host = new HeadlessHost(new EngineServices { Log = log });
+        using var host = TestServices.Host(TestServices.Create(log: log));
         GameObject plain = null!, listening = null!;
         host.Engine.RegisterScene("s", e =>
         {

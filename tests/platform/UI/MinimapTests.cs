@@ -58,7 +58,7 @@ public class MinimapTests
     [Fact]
     public void Collect_places_markers_and_tracked_tags_around_the_player_and_skips_the_rest()
     {
-        using var host = new HeadlessHost();
+        using var host = TestServices.Host();
         var e = host.Engine;
         MinimapSystem system = null!;
         e.RegisterScene("s", eng =>
@@ -117,7 +117,7 @@ public class MinimapTests
     [Fact]
     public void Without_a_player_there_is_nothing_to_show()
     {
-        using var host = new HeadlessHost();
+        using var host = TestServices.Host();
         MinimapSystem system = null!;
         host.Engine.RegisterScene("s", eng =>
         {
