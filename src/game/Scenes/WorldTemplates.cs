@@ -64,6 +64,8 @@ public sealed class TemplateKit
     public GameObject Burst(string name, int count, float life, float speed, float size, Color start, Color end, float spread, float gravity, bool additive)
     {
         var t = Engine.CreateTemplate(name);
+        // Spawned on contacts and pickups and gone a second later: the engine keeps the copies for the next one.
+        t.Pooled = true;
         var p = t.AddComponent<ParticleSystem>();
         p.PlayOnAwake = true;
         p.Looping = false;

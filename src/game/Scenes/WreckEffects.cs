@@ -23,6 +23,8 @@ public static class WreckEffects
         var flash = TemplateKit.Emissive("Flash", Color.Rgb(255, 196, 80), unlit: true);
 
         var root = e.CreateTemplate(d.Name + "Wreck");
+        // One for every car that goes up, gone after its lifetime: the engine keeps the copies for the next one.
+        root.Pooled = true;
 
         // The hull: the car's own footprint, blackened, with embers glowing in the cabin.
         var hull = e.CreateObject("Hull", root);

@@ -230,4 +230,7 @@ internal sealed class TrackTargets : IInstantiateCopy
 
     // A copy animates its own objects.
     public object CopyFor(CloneMap map) => new TrackTargets();
+
+    // A pooled copy is the same objects again: what it found last time is still right (and checked before use).
+    public object ReuseFor(object previous, CloneMap map) => previous is TrackTargets kept ? kept : CopyFor(map);
 }

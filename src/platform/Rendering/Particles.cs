@@ -38,31 +38,29 @@ public sealed class ParticleSystem : Component
     /// <summary>Additive glow (sparks, fire) instead of plain alpha (smoke).</summary>
     public bool Additive;
 
-    Particle[] particles = [];
-    int count;
+    readonly ParticleStore store = new();
     float emitCarry;
     float playTime;
 
     public bool IsPlaying { get; private set; }
-    public int ParticleCount => count;
-    public ReadOnlySpan<Particle> Live => particles.AsSpan(0, count);
+    public int ParticleCount => store.Count;
+    public ReadOnlySpan<Particle> Live => store.Items.AsSpan(0, store.Count);
 
     protected internal override void Awake()
     {
-        particles = new Particle[Math.Max(1, MaxParticles)];
+        store.Size(Math.Max(1, MaxParticles));
         if (PlayOnAwake) Play();
     }
 
     protected internal override void OnCloned(CloneMap map)
     {
-        particles = [];
-        count = 0;
+        store.Count = 0;
         IsPlaying = false;
     }
 
     public void Play()
     {
-        if (particles.Length == 0) particles = new Particle[Math.Max(1, MaxParticles)];
+        if (store.Items.Length == 0) store.Size(Math.Max(1, MaxParticles));
         IsPlaying = true;
         playTime = 0f;
         emitCarry = 0f;
@@ -71,11 +69,13 @@ public sealed class ParticleSystem : Component
 
     public void Stop() => IsPlaying = false;
 
-    public void Clear() => count = 0;
+    public void Clear() => store.Count = 0;
 
     public void Emit(int n)
     {
-        if (particles.Length == 0) particles = new Particle[Math.Max(1, MaxParticles)];
+        if (store.Items.Length == 0) store.Size(Math.Max(1, MaxParticles));
+        var particles = store.Items;
+        ref int count = ref store.Count;
         var go = gameObject;
         var pos = go.Position;
         var rot = go.Rotation;
@@ -120,6 +120,8 @@ public sealed class ParticleSystem : Component
                 if (n > 0) Emit(n);
             }
         }
+        var particles = store.Items;
+        ref int count = ref store.Count;
         for (int i = 0; i < count;)
         {
             ref var p = ref particles[i];
@@ -138,4 +140,30 @@ public sealed class ParticleSystem : Component
     }
 
     public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Life > 0 ? p.Age / p.Life : 1f);
+}
+
+/// <summary>
+/// The particles of one system. A copy starts without any; a pooled copy taken again keeps its buffer (emptied), so
+/// an effect played again allocates nothing.
+/// </summary>
+internal sealed class ParticleStore : IInstantiateCopy
+{
+    public Particle[] Items = [];
+    public int Count;
+
+    /// <summary>A buffer of exactly <paramref name="n"/> particles, emptied.</summary>
+    public void Size(int n)
+    {
+        if (Items.Length != n) Items = new Particle[n];
+        Count = 0;
+    }
+
+    public object CopyFor(CloneMap map) => new ParticleStore();
+
+    public object ReuseFor(object previous, CloneMap map)
+    {
+        if (previous is not ParticleStore kept) return CopyFor(map);
+        kept.Count = 0;
+        return kept;
+    }
 }

@@ -9,6 +9,12 @@ namespace Brixel.Platform;
 public interface IInstantiateCopy
 {
     object CopyFor(CloneMap map);
+
+    /// <summary>
+    /// The value for a pooled copy taken again, given the one it held (its own, from its last use): by default a new
+    /// copy; a value whose fresh state can be restored in place returns <paramref name="previous"/> restored.
+    /// </summary>
+    object ReuseFor(object previous, CloneMap map) => CopyFor(map);
 }
 
 /// <summary>Maps the originals of a clone to their copies.</summary>
@@ -17,6 +23,8 @@ public sealed class CloneMap
     internal readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
     /// <summary>Collections and records already copied in this clone.</summary>
     internal readonly Dictionary<object, object> copies = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Of a pooled copy: the collections and records it holds as its own, which a reuse may refill.</summary>
+    internal HashSet<object>? owned;
 
     /// <summary>The copy of an object inside the cloned hierarchy, or the object itself when it lies outside.</summary>
     public T Remap<T>(T o) where T : EngineObject => map.TryGetValue(o, out var c) ? (T)c : o;
@@ -27,7 +35,7 @@ public sealed class CloneMap
 /// are remapped to the copies; references outside it (assets, other scene objects) are kept. Arrays, lists, dictionaries
 /// and [Serializable] records (classes and structs) are copied; other objects (materials, clips, textures) are shared.
 /// </summary>
-internal static class Cloner
+internal static partial class Cloner
 {
     static readonly MethodInfo memberwiseClone = typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
     static readonly Dictionary<Type, FieldInfo[]> fieldCache = new();
@@ -42,7 +50,7 @@ internal static class Cloner
         var pairs = sparePairs ?? new List<(Component src, Component dst)>();
         spareMap = null;
         sparePairs = null;
-        var root = CopyTree(source, null, engine, map, pairs);
+        var root = CopyTree(source, null, engine, map, pairs, null);
         foreach (var (_, dst) in pairs) RemapperFor(dst.GetType())(dst, map);
         foreach (var (_, dst) in pairs) dst.OnCloned(map);
         map.map.Clear();
@@ -96,7 +104,9 @@ internal static class Cloner
         }
     }
 
-    static GameObject CopyTree(GameObject src, GameObject? parent, Engine engine, CloneMap map, List<(Component, Component)> pairs)
+    /// <param name="objects">When given, every copied object in order, with the index of its parent in the list.</param>
+    static GameObject CopyTree(GameObject src, GameObject? parent, Engine engine, CloneMap map, List<(Component, Component)> pairs,
+        List<(GameObject src, GameObject dst, int parent)>? objects, int parentIndex = -1)
     {
         var o = new GameObject(engine, src.Name, src.children.Count, src.components.Count)
         {
@@ -109,6 +119,12 @@ internal static class Cloner
         if (!src.ActiveSelf) o.SetActive(false);
         map.map[src] = o;
         parent?.AdoptFresh(o);
+        int index = -1;
+        if (objects is not null)
+        {
+            index = objects.Count;
+            objects.Add((src, o, parentIndex));
+        }
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
@@ -126,7 +142,7 @@ internal static class Cloner
             pairs.Add((c, copy));
         }
         foreach (var ch in src.children)
-            if (!ch.destroyed) CopyTree(ch, o, engine, map, pairs);
+            if (!ch.destroyed) CopyTree(ch, o, engine, map, pairs, objects, index);
         return o;
     }
 
@@ -195,6 +211,8 @@ internal static class Cloner
             }
             case Array arr:
             {
+                // Nothing can be written into an empty array: the copy may share it.
+                if (arr.Length == 0) return v;
                 var et = t.GetElementType()!;
                 var flat = arr.Clone();
                 map.copies[v] = flat;

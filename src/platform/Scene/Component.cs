@@ -83,6 +83,19 @@ public abstract class Component : EngineObject
     /// <summary>After a clone has copied and remapped the fields; for state that must not be shared with the original.</summary>
     protected internal virtual void OnCloned(CloneMap map) { }
 
+    /// <summary>
+    /// The engine's own state of a pooled copy's component made as a fresh copy's. The counts of listed sequences
+    /// and calls stay: stopped ones of the last life still sit in the scheduler's lists and are counted off there.
+    /// </summary>
+    internal void ResetFrom(Component src, Engine engine)
+    {
+        enabled = src.enabled;
+        awoken = started = enableCalled = startQueued = tracked = false;
+        destroyed = destroyQueued = false;
+        Engine = engine;
+        life++;
+    }
+
     /// <summary>A field-for-field copy, the first step of cloning.</summary>
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 

@@ -23,7 +23,7 @@ public sealed class EngineServices
 public sealed class Engine : IDisposable
 {
     readonly List<GameObject> roots = new();
-    readonly List<(EngineObject target, double due)> delayedDestroys = new();
+    readonly List<(EngineObject target, int life, double due)> delayedDestroys = new();
     readonly List<EngineObject> destroyQueue = new();
     readonly Dictionary<string, Action<Engine>> scenes = new();
     string? pendingScene;
@@ -55,6 +55,9 @@ public sealed class Engine : IDisposable
     /// Everything else receives its engine through its component.
     /// </summary>
     public static Engine? Current { get; private set; }
+
+    /// <summary>Copies of templates marked <see cref="GameObject.Pooled"/>, kept for the next instantiate.</summary>
+    internal ObjectPool Pool { get; } = new();
 
     public Engine(EngineServices? services = null)
     {
@@ -188,11 +191,24 @@ public sealed class Engine : IDisposable
 
     public GameObject Instantiate(GameObject template) => Instantiate(template, template.Position, template.Rotation);
 
-    /// <summary>Deep copy of a hierarchy with its components; references inside it point into the copy.</summary>
+    /// <summary>
+    /// Deep copy of a hierarchy with its components; references inside it point into the copy. A template marked
+    /// <see cref="GameObject.Pooled"/> hands out a destroyed copy made fresh again when it has one; the copy's
+    /// components get the same callbacks, in the same order, as a new copy's.
+    /// </summary>
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation)
     {
-        var copy = Cloner.Clone(template, this);
-        copy.Name = template.Name + "(Clone)";
+        GameObject copy;
+        if (template.Pooled)
+        {
+            copy = Pool.Take(template, this) ?? Cloner.ClonePooled(template, this).Root;
+            copy.Name = copy.pooledCopy!.CloneName();
+        }
+        else
+        {
+            copy = Cloner.Clone(template, this);
+            copy.Name = template.Name + "(Clone)";
+        }
         copy.LocalPosition = position;
         copy.LocalRotation = rotation;
         copy.LocalScale = template.LossyScale;
@@ -207,7 +223,7 @@ public sealed class Engine : IDisposable
     public void Destroy(EngineObject? target, float delay = 0f)
     {
         if (target is null || target.destroyed) return;
-        if (delay > 0f) { delayedDestroys.Add((target, Time.Time + delay)); return; }
+        if (delay > 0f) { delayedDestroys.Add((target, target.life, Time.Time + delay)); return; }
         if (target.destroyQueued) return;
         target.destroyQueued = true;
         destroyQueue.Add(target);
@@ -340,6 +356,7 @@ public sealed class Engine : IDisposable
             if (!r.SurvivesSceneLoad) Lifecycle.DestroyNow(r);
         SweepDestroyedRoots();
         delayedDestroys.RemoveAll(d => d.target.IsDestroyed);
+        Pool.Clear();
         fixedTimeOwed = 0f;
         Physics.Reset();
         Ui.Reset();
@@ -418,13 +435,15 @@ public sealed class Engine : IDisposable
         // Due ones go newest first; the list is compacted once instead of shifted for each (effects pile up here).
         double now = Time.Time + 1e-6;
         int kept = 0;
+        // One meant for an earlier life of a pooled copy is dropped.
         for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-            if (now >= delayedDestroys[i].due) Destroy(delayedDestroys[i].target);
+            if (now >= delayedDestroys[i].due && delayedDestroys[i].life == delayedDestroys[i].target.life) Destroy(delayedDestroys[i].target);
         for (int i = 0; i < delayedDestroys.Count; i++)
-            if (now < delayedDestroys[i].due) delayedDestroys[kept++] = delayedDestroys[i];
+            if (now < delayedDestroys[i].due && delayedDestroys[i].life == delayedDestroys[i].target.life) delayedDestroys[kept++] = delayedDestroys[i];
         delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
         FlushDestroys();
         Lifecycle.Compact();
+        Pool.EndOfFrame();
         ApplySceneLoad();
     }
 

@@ -7,6 +7,8 @@ public abstract class EngineObject
 {
     internal bool destroyed;
     internal bool destroyQueued;
+    /// <summary>Counts the lives of a pooled copy, so a delayed destroy meant for an earlier life does not reach this one.</summary>
+    internal int life;
 
     /// <summary>The engine that owns this object; null only for free-standing assets.</summary>
     public Engine? Engine { get; internal set; }

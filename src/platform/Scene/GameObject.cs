@@ -34,6 +34,15 @@ public sealed class GameObject : EngineObject
     /// <summary>In the engine's list of roots.</summary>
     internal bool listedAsRoot;
 
+    /// <summary>
+    /// Copies of this template are kept by the engine when destroyed and handed out again, made as a fresh copy
+    /// would be, by the next <see cref="Engine.Instantiate(GameObject)"/>: for effects spawned on every contact.
+    /// Only for fire-and-forget objects: a reference kept to a destroyed copy may see it come back.
+    /// </summary>
+    public bool Pooled;
+    /// <summary>On the root of a pooled copy: what it takes to make it fresh again.</summary>
+    internal PooledCopy? pooledCopy;
+
     internal GameObject(Engine? engine, string name) : this(engine, name, 0, 0) { }
 
     /// <summary>An object with room for its children and components (a copy knows how many it gets).</summary>
@@ -86,6 +95,24 @@ public sealed class GameObject : EngineObject
             cur = next;
         }
         return cur;
+    }
+
+    /// <summary>A pooled copy's object made as its original's fresh copy would be (its place in the hierarchy aside).</summary>
+    internal void ResetFrom(GameObject src)
+    {
+        Name = src.Name;
+        Tag = src.Tag;
+        Layer = src.Layer;
+        localPosition = src.localPosition;
+        localRotation = src.localRotation;
+        localScale = src.localScale;
+        activeSelf = src.activeSelf;
+        destroyed = destroyQueued = false;
+        physicsMoved = false;
+        inScene = false;
+        IsTemplate = false;
+        SurvivesSceneLoad = false;
+        life++;
     }
 
     /// <summary>Hangs a copy being built under this object: nothing about it is registered anywhere yet.</summary>

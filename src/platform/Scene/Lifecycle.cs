@@ -184,6 +184,7 @@ internal sealed class Lifecycle
         if (o.Parent is { } p) p.children.Remove(o);
         else engine.DropDestroyedRoot();
         needsCompact = true;
+        if (o.pooledCopy is { } copy) engine.Pool.Released(copy);
     }
 
     void MarkDestroyed(GameObject o)

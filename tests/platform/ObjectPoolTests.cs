@@ -1,0 +1,242 @@
+using System.Collections;
+using System.Numerics;
+using Brixel.Platform;
+
+namespace Brixel.Tests.Platform;
+
+public class ObjectPoolTests
+{
+    /// <summary>An effect with state of every kind a life changes: fields, lists, references, sequences, calls.</summary>
+    sealed class Spark : Probe
+    {
+        public int Hits;
+        public List<int> Seen = new();
+        public GameObject? Tail;
+        public GameObject? Outside;
+        public float Lifetime = 1f;
+        public int Ticks;
+
+        protected internal override void Awake()
+        {
+            base.Awake();
+            Calls.Add($"{Id}.Awake hits={Hits} seen={Seen.Count} tail={Tail?.Name} active={Tail?.ActiveSelf}");
+        }
+
+        protected internal override void Start()
+        {
+            base.Start();
+            Destroy(gameObject, Lifetime);
+            Invoke(nameof(Tick), 0.5f);
+            StartCoroutine(Count());
+        }
+
+        protected internal override void OnCloned(CloneMap map) => Calls.Add($"{Id}.OnCloned tail={map.Remap(Tail!).Name}");
+
+        void Tick() => Ticks += 100;
+
+        IEnumerator Count()
+        {
+            while (true)
+            {
+                Ticks++;
+                yield return null;
+            }
+        }
+    }
+
+    static GameObject Effect(Engine e, Journal calls, GameObject outside, bool pooled)
+    {
+        var t = e.CreateTemplate("Spark");
+        t.Pooled = pooled;
+        t.Tag = "fx";
+        var s = t.AddComponent<Spark>();
+        s.Calls = calls;
+        s.Id = "root";
+        s.Outside = outside;
+        var tail = e.CreateObject("Tail", t);
+        tail.LocalPosition = new Vector3(0, 1, 0);
+        s.Tail = tail;
+        var p = tail.AddComponent<Probe>();
+        p.Calls = calls;
+        p.Id = "tail";
+        var off = e.CreateObject("Off", t);
+        off.SetActive(false);
+        var q = off.AddComponent<Probe>();
+        q.Calls = calls;
+        q.Id = "off";
+        var quiet = t.AddComponent<Probe>();
+        quiet.Calls = calls;
+        quiet.Id = "quiet";
+        quiet.Enabled = false;
+        var ps = t.AddComponent<ParticleSystem>();
+        ps.Looping = false;
+        ps.StartBurst = 5;
+        ps.MaxParticles = 8;
+        return t;
+    }
+
+    /// <summary>Spawns, lets the copy live and changes everything it can, destroys it early, spawns again.</summary>
+    static List<string> Script(bool pooled, out GameObject first, out GameObject second)
+    {
+        using var w = new TestWorld();
+        var calls = new Journal();
+        var outside = w.E.CreateObject("Outside");
+        var t = Effect(w.E, calls, outside, pooled);
+        first = w.E.Instantiate(t, new Vector3(5, 0, 0), Quaternion.Identity);
+        w.Step(10);
+        var s = first.GetComponent<Spark>()!;
+        s.Hits = 7;
+        s.Seen.Add(3);
+        s.Tail!.SetActive(false);
+        s.Tail = null;
+        s.Outside = first;
+        s.Lifetime = 99f;
+        s.Enabled = false;
+        first.Position = new Vector3(40, 0, 0);
+        first.Name = "renamed";
+        w.E.Destroy(first);
+        w.Step();
+        calls.Add("-- again");
+        second = w.E.Instantiate(t, new Vector3(6, 0, 0), Quaternion.Identity);
+        w.Step(3);
+        var s2 = second.GetComponent<Spark>()!;
+        calls.Add($"state hits={s2.Hits} seen={s2.Seen.Count} tail={s2.Tail?.Name}:{ReferenceEquals(s2.Tail?.Parent, second)} "
+            + $"outside={ReferenceEquals(s2.Outside, outside)} enabled={s2.Enabled} name={second.Name} tag={second.Tag} "
+            + $"at={second.Position} tail at={second.Find("Tail")!.Position} off={second.Find("Off")!.ActiveSelf} "
+            + $"particles={second.GetComponent<ParticleSystem>()!.ParticleCount} list shared={ReferenceEquals(s2.Seen, t.GetComponent<Spark>()!.Seen)}");
+        // The first life's delayed destroy (due at 1.02 s) and its delayed call are not this life's; this life's are.
+        w.Step(40);
+        calls.Add($"at 0.84s alive={second.Exists()} ticks={s2.Ticks}");
+        w.Step(16);
+        calls.Add($"at 1.09s alive={second.Exists()}");
+        w.Step(14);
+        calls.Add($"at 1.31s alive={second.Exists()}");
+        return calls.ToList();
+    }
+
+    [Fact]
+    public void A_reused_copy_gets_the_callbacks_and_state_of_a_fresh_clone()
+    {
+        var fresh = Script(pooled: false, out var freshFirst, out var freshSecond);
+        var pooled = Script(pooled: true, out var pooledFirst, out var pooledSecond);
+        Assert.Equal(fresh, pooled);
+        Assert.NotSame(freshFirst, freshSecond);
+        // Reused, not cloned again.
+        Assert.Same(pooledFirst, pooledSecond);
+        Assert.Contains("state hits=0 seen=0 tail=Tail:True outside=True enabled=True name=Spark(Clone) tag=fx at=<6, 0, 0> "
+            + "tail at=<6, 1, 0> off=False particles=5 list shared=False", pooled);
+        Assert.Contains("at 0.84s alive=True ticks=143", pooled);
+        Assert.Contains("at 1.09s alive=True", pooled);
+        Assert.Contains("at 1.31s alive=False", pooled);
+    }
+
+    [Theory]
+    [InlineData("child destroyed")]
+    [InlineData("child moved out")]
+    [InlineData("component added")]
+    [InlineData("template changed")]
+    [InlineData("scene loaded")]
+    public void A_copy_whose_shape_changed_is_not_handed_out_again(string change)
+    {
+        using var w = new TestWorld();
+        var t = Effect(w.E, new Journal(), w.E.CreateObject("Outside"), pooled: true);
+        var first = w.E.Instantiate(t);
+        w.Step();
+        switch (change)
+        {
+            case "child destroyed": w.E.Destroy(first.Find("Tail")); break;
+            case "child moved out": first.Find("Tail")!.SetParent(null); break;
+            case "component added": first.AddComponent<Probe>(); break;
+            case "template changed": w.E.CreateObject("Extra", t); break;
+        }
+        w.Step();
+        w.E.Destroy(first);
+        w.Step();
+        if (change == "scene loaded") w.E.LoadSceneNow("Test");
+        var second = w.E.Instantiate(t);
+        Assert.NotSame(first, second);
+        Assert.Equal(t.ChildCount, second.ChildCount);
+        Assert.Equal(t.Components.Count, second.Components.Count);
+    }
+
+    /// <summary>Spawns a copy of its template while it is being destroyed.</summary>
+    sealed class SpawnOnDestroy : Component
+    {
+        public GameObject? Template;
+        public GameObject? Spawned;
+        protected internal override void OnDestroy() => Spawned = Instantiate(Template!);
+    }
+
+    [Fact]
+    public void A_copy_destroyed_this_frame_is_handed_out_only_from_the_next()
+    {
+        using var w = new TestWorld();
+        var calls = new Journal();
+        var t = Effect(w.E, calls, w.E.CreateObject("Outside"), pooled: true);
+        var first = w.E.Instantiate(t);
+        var spawner = w.E.CreateObject("Spawner").AddComponent<SpawnOnDestroy>();
+        spawner.Template = t;
+        w.Step();
+        w.E.Destroy(first);
+        w.E.Destroy(spawner.gameObject);
+        w.Step();
+        // Asked for in the same pass of destroys: the first copy's components may still be listed for frame calls.
+        Assert.NotSame(first, spawner.Spawned);
+        var third = w.E.Instantiate(t);
+        Assert.Same(first, third);
+        w.Step();
+        calls.Clear();
+        w.Step();
+        // Two copies alive, each called once.
+        foreach (var hook in new[] { "root.Update", "tail.Update", "root.LateUpdate", "tail.LateUpdate" })
+            Assert.Equal(2, calls.Count(c => c == hook));
+    }
+
+    /// <summary>Spawns its effect on every physics step of contact, as the cars' hit sparks do.</summary>
+    sealed class Sparker : Component
+    {
+        public GameObject? Effect;
+        protected internal override void OnTriggerStay(Collider other) => Instantiate(Effect!, Position, Rotation);
+    }
+
+    [Fact]
+    public void Contacts_that_spawn_a_pooled_effect_allocate_nothing_once_warm()
+    {
+        using var w = new TestWorld();
+        var fx = w.E.CreateTemplate("HitSparks");
+        fx.Pooled = true;
+        var ps = fx.AddComponent<ParticleSystem>();
+        ps.Looping = false;
+        ps.Duration = 0.05f;
+        ps.EmissionRate = 0f;
+        ps.StartBurst = 14;
+        ps.MaxParticles = 14;
+        var spin = fx.AddComponent<Animation>();
+        spin.Clip = new AnimationClip("Spin", 0.2f).Track("", AnimatedProperty.LocalScale, (0f, Vector3.One), (0.2f, Vector3.Zero));
+        spin.PlayAutomatically = true;
+        fx.AddComponent<Remover>().After = 0.3f;
+        for (int i = 0; i < 10; i++)
+        {
+            var a = w.E.CreateObject("Car " + i);
+            a.Position = new Vector3(i * 10, 0, 0);
+            a.AddComponent<SphereCollider>().IsTrigger = true;
+            a.AddComponent<Sparker>().Effect = fx;
+            var b = w.E.CreateObject("Other " + i);
+            b.Position = new Vector3(i * 10 + 0.5f, 0, 0);
+            b.AddComponent<SphereCollider>();
+        }
+        w.Step(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Step(200);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        int live = w.E.Roots.Count(r => r.Name == "HitSparks(Clone)" && r.Exists());
+        Assert.True(live > 100, $"{live} sparks alive");
+    }
+
+    sealed class Remover : Component
+    {
+        public float After = 1f;
+        protected internal override void Start() => Destroy(gameObject, After);
+    }
+}
