@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Brixel.Platform;
 
-namespace Brixel.Tests.Platform;
+namespace Brixel.Tests.Platform.Scene;
 
 public class ObjectPoolTests
 {
