@@ -26,20 +26,21 @@ public static class CarTemplates
 {
     public static readonly CarDesign[] PoliceCars =
     [
-        new("CopCruiser", Color.Rgb(25, 28, 36), Color.White, 1.7f, 3.8f, 0.55f, 1.7f, 0.5f, -0.2f, 0.36f, 10f, 140f, 4f, 1) { Band = true },
-        new("CopInterceptor", Color.Rgb(20, 40, 110), Color.Rgb(230, 230, 240), 1.75f, 4.0f, 0.45f, 1.4f, 0.42f, -0.5f, 0.38f, 11.5f, 160f, 3f, 1)
+        //  name              paint                     trim                      width  len   body   cabL  cabH   cabZ   wheel  speed  turn  health dmg
+        new("CopCruiser",     Color.Rgb(25, 28, 36),    Color.White,              1.7f,  3.8f, 0.55f, 1.7f, 0.5f,  -0.2f, 0.36f, 10f,   140f, 4f,    1) { Band = true },
+        new("CopInterceptor", Color.Rgb(20, 40, 110),   Color.Rgb(230, 230, 240), 1.75f, 4.0f, 0.45f, 1.4f, 0.42f, -0.5f, 0.38f, 11.5f, 160f, 3f,    1)
             { Extras = Spoiler, Band = true },
-        new("CopRanger", Color.Rgb(240, 240, 245), Color.Rgb(30, 60, 160), 1.85f, 4.0f, 0.75f, 2.2f, 0.6f, -0.3f, 0.44f, 10f, 130f, 6f, 2) { Band = true },
-        new("CopTransit", Color.Rgb(245, 245, 250), Color.Rgb(30, 80, 200), 1.9f, 4.4f, 0.8f, 3.2f, 0.9f, -0.4f, 0.4f, 9.5f, 110f, 7f, 2) { Band = true },
-        new("CopHauler", Color.Rgb(40, 45, 60), Color.Rgb(250, 210, 40), 2.0f, 5.0f, 0.8f, 1.4f, 0.9f, 1.4f, 0.5f, 9f, 100f, 8f, 3)
+        new("CopRanger",      Color.Rgb(240, 240, 245), Color.Rgb(30, 60, 160),   1.85f, 4.0f, 0.75f, 2.2f, 0.6f,  -0.3f, 0.44f, 10f,   130f, 6f,    2) { Band = true },
+        new("CopTransit",     Color.Rgb(245, 245, 250), Color.Rgb(30, 80, 200),   1.9f,  4.4f, 0.8f,  3.2f, 0.9f,  -0.4f, 0.4f,  9.5f,  110f, 7f,    2) { Band = true },
+        new("CopHauler",      Color.Rgb(40, 45, 60),    Color.Rgb(250, 210, 40),  2.0f,  5.0f, 0.8f,  1.4f, 0.9f,  1.4f,  0.5f,  9f,    100f, 8f,    3)
             { Extras = CargoBox },
-        new("CopCompact", Color.Rgb(250, 250, 250), Color.Rgb(20, 120, 70), 1.55f, 3.0f, 0.5f, 1.5f, 0.55f, -0.1f, 0.32f, 10.5f, 170f, 2f, 1) { Band = true },
-        new("CopPursuit", Color.Rgb(15, 15, 18), Color.Rgb(200, 30, 40), 1.7f, 3.7f, 0.4f, 1.3f, 0.4f, -0.4f, 0.38f, 12f, 170f, 3f, 1)
+        new("CopCompact",     Color.Rgb(250, 250, 250), Color.Rgb(20, 120, 70),   1.55f, 3.0f, 0.5f,  1.5f, 0.55f, -0.1f, 0.32f, 10.5f, 170f, 2f,    1) { Band = true },
+        new("CopPursuit",     Color.Rgb(15, 15, 18),    Color.Rgb(200, 30, 40),   1.7f,  3.7f, 0.4f,  1.3f, 0.4f,  -0.4f, 0.38f, 12f,   170f, 3f,    1)
             { Extras = Spoiler },
-        new("CopPatrol", Color.Rgb(30, 70, 140), Color.White, 1.8f, 4.2f, 0.6f, 1.4f, 0.6f, 0.6f, 0.42f, 10f, 130f, 5f, 2) { Extras = CargoBed },
-        new("CopJeep", Color.Rgb(70, 90, 60), Color.Rgb(230, 230, 200), 1.75f, 3.4f, 0.7f, 1.6f, 0.55f, -0.4f, 0.48f, 10.5f, 150f, 5f, 2)
+        new("CopPatrol",      Color.Rgb(30, 70, 140),   Color.White,              1.8f,  4.2f, 0.6f,  1.4f, 0.6f,  0.6f,  0.42f, 10f,   130f, 5f,    2) { Extras = CargoBed },
+        new("CopJeep",        Color.Rgb(70, 90, 60),    Color.Rgb(230, 230, 200), 1.75f, 3.4f, 0.7f,  1.6f, 0.55f, -0.4f, 0.48f, 10.5f, 150f, 5f,    2)
             { Extras = BullBar },
-        new("CopHeavy", Color.Rgb(55, 58, 66), Color.Rgb(20, 20, 24), 2.0f, 4.6f, 0.9f, 2.6f, 0.7f, -0.3f, 0.52f, 9f, 100f, 9f, 3)
+        new("CopHeavy",       Color.Rgb(55, 58, 66),    Color.Rgb(20, 20, 24),    2.0f,  4.6f, 0.9f,  2.6f, 0.7f,  -0.3f, 0.52f, 9f,    100f, 9f,    3)
             { Extras = BullBar },
     ];
 
