@@ -66,7 +66,15 @@ public sealed class TemplateKit
         var t = Engine.CreateTemplate(name);
         // Spawned on contacts and pickups and gone a second later: the engine keeps the copies for the next one.
         t.Pooled = true;
-        var p = t.AddComponent<ParticleSystem>();
+        AddBurst(t, count, life, speed, size, size * 0.3f, start, end, spread, gravity, additive);
+        return t;
+    }
+
+    /// <summary>A particle system on <paramref name="o"/> that throws <paramref name="count"/> particles once, as it wakes.</summary>
+    public static ParticleSystem AddBurst(GameObject o, int count, float life, float speed, float size, float endSize,
+        Color start, Color end, float spread, float gravity, bool additive)
+    {
+        var p = o.AddComponent<ParticleSystem>();
         p.PlayOnAwake = true;
         p.Looping = false;
         p.Duration = 0.05f;
@@ -76,13 +84,13 @@ public sealed class TemplateKit
         p.StartLifetime = life;
         p.StartSpeed = speed;
         p.StartSize = size;
-        p.EndSize = size * 0.3f;
+        p.EndSize = endSize;
         p.StartColor = start;
         p.EndColor = end;
         p.SpreadAngle = spread;
         p.Gravity = gravity;
         p.Additive = additive;
-        return t;
+        return p;
     }
 }
 

@@ -80,23 +80,7 @@ public static class WreckEffects
     {
         var o = kit.Engine.CreateObject(name, parent);
         o.LocalPosition = new Vector3(0, y, 0);
-        var p = o.AddComponent<ParticleSystem>();
-        p.PlayOnAwake = true;
-        p.Looping = false;
-        p.Duration = 0.05f;
-        p.EmissionRate = 0f;
-        p.StartBurst = count;
-        p.MaxParticles = count;
-        p.StartLifetime = life;
-        p.StartSpeed = speed;
-        p.StartSize = size;
-        p.EndSize = end;
-        p.StartColor = start;
-        p.EndColor = endColor;
-        p.SpreadAngle = spread;
-        p.Gravity = gravity;
-        p.Additive = additive;
-        return p;
+        return TemplateKit.AddBurst(o, count, life, speed, size, end, start, endColor, spread, gravity, additive);
     }
 }
 
