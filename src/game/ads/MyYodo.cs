@@ -157,14 +157,18 @@ public sealed class MyYodo : Component
     void OnGlobalBannerClosed() => Log.Info(Tag + "Banner ad closed");
     void OnGlobalBannerError(AdError e) => Log.Info(Tag + "Banner ad error - " + e);
 
-    public void ShowYodoBanner()
+    /// <summary>Banners need the network: without it the game shows its no-internet card instead.</summary>
+    bool BannerCanShow()
     {
         Log.Info(Prefix + "Showing Banner");
-        if (!IsInternetConnection())
-        {
-            Controller()?.ActiveInternetCanvas();
-            return;
-        }
+        if (IsInternetConnection()) return true;
+        Controller()?.ActiveInternetCanvas();
+        return false;
+    }
+
+    public void ShowYodoBanner()
+    {
+        if (!BannerCanShow()) return;
         if (!enableBannerApiV2)
         {
             sdk.ShowGlobalBanner(AdPosition.Top | AdPosition.HorizontalCenter);
@@ -186,13 +190,7 @@ public sealed class MyYodo : Component
 
     public void ShowYodoIABanner()
     {
-        Log.Info(Prefix + "Showing Banner");
-        if (!IsInternetConnection())
-        {
-            Controller()?.ActiveInternetCanvas();
-            return;
-        }
-        IABMediumRectAdView?.Show();
+        if (BannerCanShow()) IABMediumRectAdView?.Show();
     }
 
     public void HideYodoIABanner() => IABMediumRectAdView?.Hide();
@@ -214,13 +212,18 @@ public sealed class MyYodo : Component
 
     void InitializeInterstitial()
     {
-        sdk.InterstitialOpened -= OnInterstitialAdOpenedEvent;
+        UnsubscribeInterstitial();
         sdk.InterstitialOpened += OnInterstitialAdOpenedEvent;
-        sdk.InterstitialClosed -= OnInterstitialAdClosedEvent;
         sdk.InterstitialClosed += OnInterstitialAdClosedEvent;
-        sdk.InterstitialError -= OnInterstitialAdErrorEvent;
         sdk.InterstitialError += OnInterstitialAdErrorEvent;
         subscribed = true;
+    }
+
+    void UnsubscribeInterstitial()
+    {
+        sdk.InterstitialOpened -= OnInterstitialAdOpenedEvent;
+        sdk.InterstitialClosed -= OnInterstitialAdClosedEvent;
+        sdk.InterstitialError -= OnInterstitialAdErrorEvent;
     }
 
     public void ShowYodoInterstitialAds()
@@ -266,27 +269,27 @@ public sealed class MyYodo : Component
 
     void InitializeRewardedAds()
     {
-        sdk.RewardedOpened -= OnRewardedAdOpenedEvent;
+        UnsubscribeRewarded();
         sdk.RewardedOpened += OnRewardedAdOpenedEvent;
-        sdk.RewardedReceived -= OnRewardedAdReceivedRewardEvent;
         sdk.RewardedReceived += OnRewardedAdReceivedRewardEvent;
-        sdk.RewardedClosed -= OnRewardedAdClosedEvent;
         sdk.RewardedClosed += OnRewardedAdClosedEvent;
-        sdk.RewardedError -= OnRewardedAdErorEvent;
         sdk.RewardedError += OnRewardedAdErorEvent;
         subscribed = true;
+    }
+
+    void UnsubscribeRewarded()
+    {
+        sdk.RewardedOpened -= OnRewardedAdOpenedEvent;
+        sdk.RewardedReceived -= OnRewardedAdReceivedRewardEvent;
+        sdk.RewardedClosed -= OnRewardedAdClosedEvent;
+        sdk.RewardedError -= OnRewardedAdErorEvent;
     }
 
     void UnsubscribeFullScreen()
     {
         if (!subscribed) return;
-        sdk.InterstitialOpened -= OnInterstitialAdOpenedEvent;
-        sdk.InterstitialClosed -= OnInterstitialAdClosedEvent;
-        sdk.InterstitialError -= OnInterstitialAdErrorEvent;
-        sdk.RewardedOpened -= OnRewardedAdOpenedEvent;
-        sdk.RewardedReceived -= OnRewardedAdReceivedRewardEvent;
-        sdk.RewardedClosed -= OnRewardedAdClosedEvent;
-        sdk.RewardedError -= OnRewardedAdErorEvent;
+        UnsubscribeInterstitial();
+        UnsubscribeRewarded();
         subscribed = false;
     }
 
@@ -318,13 +321,13 @@ public sealed class MyYodo : Component
     {
         if (!closedVideos.Add(show.Id)) return;
         Log.Info(Tag + "Rewarded ad closed");
-        if (!isReward) ShowRewardMessage("Video   reward   skipped");
+        OnRewardClosed();
     }
 
     void OnRewardedAdErorEvent(AdShow show, AdError error)
     {
         Log.Info(Tag + "Rewarded ad error - " + error);
-        ShowRewardMessage("Video   reward   earned   failed");
+        OnRewardAdFailed();
     }
 
     public void OnRewardEarned()
