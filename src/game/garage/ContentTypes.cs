@@ -26,7 +26,7 @@ public static class ContentTypes
             .Bool("avoidObstacles", c => c.avoidObstacles, (c, v) => c.avoidObstacles = v)
             .Float("detectAngle", c => c.detectAngle, (c, v) => c.detectAngle = v)
             .Float("detectDistance", c => c.detectDistance, (c, v) => c.detectDistance = v)
-            .Component<ParticleSystem>("tireSmoke", "ParticleSystem", c => c.tireSmoke, (c, v) => c.tireSmoke = v)
+            .Component<ParticleSystem>("tireSmoke", c => c.tireSmoke, (c, v) => c.tireSmoke = v)
             .Float("health", c => c.health, (c, v) => c.health = v)
             .Float("hurtDelay", c => c.hurtDelay, (c, v) => c.hurtDelay = v)
             .Color("hurtFlashColor", c => c.hurtFlashColor, (c, v) => c.hurtFlashColor = v)
@@ -35,8 +35,8 @@ public static class ContentTypes
             .Object("deathEffect", c => c.deathEffect, (c, v) => c.deathEffect = v);
         s.Register<HealthBarScaler>("HealthBarScaler");
         s.Register<PoliceLightBar>("PoliceLightBar")
-            .Component<MeshRenderer>("red", "MeshRenderer", l => l.red, (l, v) => l.red = v)
-            .Component<MeshRenderer>("blue", "MeshRenderer", l => l.blue, (l, v) => l.blue = v)
+            .Component<MeshRenderer>("red", l => l.red, (l, v) => l.red = v)
+            .Component<MeshRenderer>("blue", l => l.blue, (l, v) => l.blue = v)
             .Float("period", l => l.period, (l, v) => l.period = v)
             .Color("redGlow", l => l.redGlow, (l, v) => l.redGlow = v)
             .Color("blueGlow", l => l.blueGlow, (l, v) => l.blueGlow = v);

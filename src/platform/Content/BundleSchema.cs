@@ -100,7 +100,7 @@ public sealed class BundleSchema
         if (byType.ContainsKey(typeof(T)) || !byName.TryAdd(name, t))
             throw new InvalidOperationException($"component type '{name}' is registered twice");
         byType[typeof(T)] = t;
-        return new ComponentBinder<T>(t);
+        return new ComponentBinder<T>(t, this);
     }
 
     /// <summary>The engine's own data components: renderers, colliders, particles, animation, health-bar images, radar marks.</summary>
@@ -158,8 +158,13 @@ public sealed class BundleSchema
 public sealed class ComponentBinder<T> where T : Component
 {
     readonly BundleComponentType type;
+    readonly BundleSchema schema;
 
-    internal ComponentBinder(BundleComponentType type) => this.type = type;
+    internal ComponentBinder(BundleComponentType type, BundleSchema schema)
+    {
+        this.type = type;
+        this.schema = schema;
+    }
 
     ComponentBinder<T> Add(string name, BundleValueKind kind, Func<T, object?> get, Action<T, object?> set,
         string? componentType = null, IReadOnlyList<string>? enumNames = null)
@@ -195,9 +200,13 @@ public sealed class ComponentBinder<T> where T : Component
     public ComponentBinder<T> Objects(string name, Func<T, GameObject[]> get, Action<T, GameObject[]> set) =>
         Add(name, BundleValueKind.Objects, c => get(c), (c, v) => set(c, (GameObject[])v!));
 
-    /// <summary>A reference to a component of an allowed type, on an object of the same template.</summary>
-    public ComponentBinder<T> Component<TC>(string name, string componentType, Func<T, TC?> get, Action<T, TC?> set) where TC : Component =>
-        Add(name, BundleValueKind.Component, c => get(c), (c, v) => set(c, (TC?)v), componentType);
+    /// <summary>A reference to a component of an allowed type (registered before), on an object of the same template.</summary>
+    public ComponentBinder<T> Component<TC>(string name, Func<T, TC?> get, Action<T, TC?> set) where TC : Component
+    {
+        string componentType = schema.Find(typeof(TC))?.Name
+            ?? throw new InvalidOperationException($"field '{name}' refers to {typeof(TC).Name}, which is not registered yet");
+        return Add(name, BundleValueKind.Component, c => get(c), (c, v) => set(c, (TC?)v), componentType);
+    }
 
     public ComponentBinder<T> Materials(string name, Func<T, Material[]> get, Action<T, Material[]> set) =>
         Add(name, BundleValueKind.Materials, c => get(c), (c, v) => set(c, (Material[])v!));
