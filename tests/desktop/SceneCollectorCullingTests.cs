@@ -1,30 +1,18 @@
 using System.Numerics;
 using Brixel.Desktop;
 using Brixel.Platform;
+using Brixel.Tests.Platform;
 
 namespace Brixel.Tests.Desktop;
 
 /// <summary>Whole subtrees out of view are passed over by their last measured reach; nothing the host needs is lost.</summary>
 public sealed class SceneCollectorCullingTests : IDisposable
 {
-    readonly HeadlessHost host = TestServices.Host();
+    readonly TestWorld world = new();
     readonly SceneCollector collector = new();
-    Engine E => host.Engine;
+    Engine E => world.E;
 
-    public SceneCollectorCullingTests()
-    {
-        host.Engine.RegisterScene("empty", _ => { });
-        host.Load("empty");
-    }
-
-    public void Dispose() => host.Dispose();
-
-    static ViewVolume LookingForward()
-    {
-        var v = new ViewVolume();
-        v.Set(new Vector3(0, 5, -10), Quaternion.Identity, 60f, 16f / 9f, 0.3f, 200f);
-        return v;
-    }
+    public void Dispose() => world.Dispose();
 
     GameObject Car(string name, Vector3 at)
     {
@@ -44,7 +32,7 @@ public sealed class SceneCollectorCullingTests : IDisposable
 
     void Collect(int frames = 1)
     {
-        var view = LookingForward();
+        var view = SceneCollectorTests.LookingForward();
         for (int i = 0; i < frames; i++) collector.Collect(E, view);
     }
 
@@ -56,7 +44,7 @@ public sealed class SceneCollectorCullingTests : IDisposable
         var smoke = E.CreateObject("smoke", behind).AddComponent<ParticleSystem>();
         smoke.EmissionRate = 60;
         Car("ahead", new Vector3(0, 0, 30));
-        host.Step(4);
+        world.Step(4);
 
         Collect(3);
         Assert.Equal(2, collector.Opaque.Count);

@@ -1,22 +1,17 @@
 using System.Numerics;
 using Brixel.Desktop;
 using Brixel.Platform;
+using Brixel.Tests.Platform;
 
 namespace Brixel.Tests.Desktop;
 
 public sealed class SceneCollectorTests : IDisposable
 {
-    readonly HeadlessHost host = TestServices.Host();
+    readonly TestWorld world = new();
     readonly SceneCollector collector = new();
-    Engine E => host.Engine;
+    Engine E => world.E;
 
-    public SceneCollectorTests()
-    {
-        host.Engine.RegisterScene("empty", _ => { });
-        host.Load("empty");
-    }
-
-    public void Dispose() => host.Dispose();
+    public void Dispose() => world.Dispose();
 
     MeshRenderer Renderer(GameObject o, PrimitiveMesh mesh = PrimitiveMesh.Box, float alpha = 1f)
     {
@@ -26,7 +21,8 @@ public sealed class SceneCollectorTests : IDisposable
         return r;
     }
 
-    static ViewVolume LookingForward()
+    /// <summary>A camera 10 m behind and 5 m above the origin, looking down the road.</summary>
+    internal static ViewVolume LookingForward()
     {
         var v = new ViewVolume();
         v.Set(new Vector3(0, 5, -10), Quaternion.Identity, 60f, 16f / 9f, 0.3f, 200f);
@@ -142,7 +138,7 @@ public sealed class SceneCollectorTests : IDisposable
         var canvas = nav.AddComponent<MinimapCanvas>();
         canvas.Enabled = false; // a switched-off overlay is not collected, so not drawn
         var system = nav.AddComponent<MinimapSystem>();
-        host.Step(4);
+        world.Step(4);
 
         collector.Collect(E, null);
 
