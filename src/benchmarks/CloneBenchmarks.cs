@@ -17,8 +17,8 @@ public class CloneBenchmarks
     public void Cleanup() => run?.Dispose();
 
     [Benchmark(Description = "clone a police car")]
-    public GameObject PoliceCar() => Cloner.Clone(run!.PoliceTemplates[0], run.Engine);
+    public GameObject PoliceCar() => HierarchyCopy.Make(run!.PoliceTemplates[0], run.Engine);
 
     [Benchmark(Description = "clone a hit spark")]
-    public GameObject HitSpark() => Cloner.Clone(run!.HitSparks, run.Engine);
+    public GameObject HitSpark() => HierarchyCopy.Make(run!.HitSparks, run.Engine);
 }

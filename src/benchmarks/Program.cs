@@ -52,7 +52,7 @@ if (args.Length > 0 && args[0] == "--profile")
         void Count(Brixel.Platform.GameObject o) { objects++; comps += o.Components.Count; foreach (var k in o.Children) Count(k); }
         Count(r.PoliceTemplates[0]);
         Console.WriteLine($"police car: {objects} objects, {comps} components");
-        for (int i = 0; i < 200_000; i++) Brixel.Platform.Cloner.Clone(r.PoliceTemplates[0], r.Engine);
+        for (int i = 0; i < 200_000; i++) Brixel.Platform.HierarchyCopy.Make(r.PoliceTemplates[0], r.Engine);
         return 0;
     }
     int n = args.Length > 1 ? int.Parse(args[1]) : 1000;

@@ -70,7 +70,7 @@ public static class Quick
             {
                 long a = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                for (int i = 0; i < 200; i++) Cloner.Clone(template, run.Engine);
+                for (int i = 0; i < 200; i++) HierarchyCopy.Make(template, run.Engine);
                 us.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds / 200);
                 bytes = (GC.GetAllocatedBytesForCurrentThread() - a) / 200;
             }

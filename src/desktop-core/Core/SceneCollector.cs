@@ -4,17 +4,17 @@ using Brixel.Platform;
 namespace Brixel.Desktop;
 
 /// <summary>A renderer to draw this frame, with its world matrix (engine frame) and a bounding sphere.</summary>
-internal readonly record struct RenderItem(MeshRenderer Renderer, Matrix4x4 World, Vector3 Centre, float Radius, float Depth);
+public readonly record struct RenderItem(MeshRenderer Renderer, Matrix4x4 World, Vector3 Centre, float Radius, float Depth);
 
 /// <summary>A blob shadow: a flat quad on the ground under an object, corners in the engine frame.</summary>
-internal readonly record struct ShadowItem(Vector3 A, Vector3 B, Vector3 C, Vector3 D, Vector3 Centre, float Radius);
+public readonly record struct ShadowItem(Vector3 A, Vector3 B, Vector3 C, Vector3 D, Vector3 Centre, float Radius);
 
 /// <summary>
 /// One walk over the scene per frame that gathers what the host draws and plays: visible renderers (opaque and
 /// see-through apart), blob shadows, particle systems, audio sources, the minimap overlay. Active objects only;
 /// lists are kept between frames, so a steady scene allocates nothing.
 /// </summary>
-internal sealed class SceneCollector
+public sealed class SceneCollector
 {
     public readonly List<RenderItem> Opaque = new(256);
     public readonly List<RenderItem> Transparent = new(64);

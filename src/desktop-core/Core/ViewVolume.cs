@@ -6,7 +6,7 @@ namespace Brixel.Desktop;
 /// The camera's view as planes in the engine's frame, for skipping objects that cannot be seen. A sphere test:
 /// cheap, and conservative at the corners.
 /// </summary>
-internal struct ViewVolume
+public struct ViewVolume
 {
     Vector3 eye, forward, right, up;
     float near, far, tanH, tanV, secH, secV;

@@ -14,7 +14,7 @@ internal sealed class ShowcaseDriver : Component
     public float ButtonSteer;
     float t;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.DeltaTime;
         t += dt;
@@ -62,7 +62,7 @@ internal sealed class ShowcaseFollow : Component
     public MeshRenderer? Ground;
     public float GroundTextureSpeed = -0.1f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!Player.Exists()) return;
         var p = Player.Position;
@@ -82,9 +82,9 @@ internal sealed class ShowcaseLightBar : Component
     public float Rate = 3.2f;
     float t;
 
-    protected internal override void Start() => t = Random.Range(0f, 1f);
+    protected override void Start() => t = Random.Range(0f, 1f);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         t += Time.DeltaTime * Rate;
         bool redOn = (int)t % 2 == 0;
@@ -103,7 +103,7 @@ internal sealed class ShowcaseHurtFlash : Component
     public float Health = 1f;
     float timer = 1.2f, flash;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.DeltaTime;
         timer -= dt;
@@ -134,7 +134,7 @@ internal sealed class ShowcaseSpinner : Component
     public float DegreesPerSecond = 140f;
     float bob;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         bob += Time.DeltaTime;
         gameObject.Rotate(Vector3.UnitY, DegreesPerSecond * Time.DeltaTime, Space.World);
@@ -162,9 +162,9 @@ internal sealed class ShowcaseProps : Component
         if (kind == 3 && MathF.Abs(o.Position.X) < 16f) o.Position += new Vector3(o.Position.X < 0 ? -18f : 18f, 0, 0);
     }
 
-    protected internal override void Start() => voice = gameObject.AddComponent<AudioSource>();
+    protected override void Start() => voice = gameObject.AddComponent<AudioSource>();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Player.Exists()) return;
         var p = Player.Position;

@@ -230,7 +230,7 @@ internal sealed class ShowcaseFlow : Component
     ShowcaseProps? props;
     AudioSource? sfx;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         sfx = gameObject.AddComponent<AudioSource>();
         props = E.FindObjectOfType<ShowcaseProps>();
@@ -300,7 +300,7 @@ internal sealed class ShowcaseFlow : Component
         Music.Play();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.UnscaledDeltaTime;
         if (running)

@@ -83,8 +83,8 @@ internal static class WindowLoop
                 engine.Ui.Layout();
                 long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepStart;
 
-                var cam = WorldRenderer.MainCamera(engine);
-                collector.Collect(engine, WorldRenderer.ViewOf(cam, screen));
+                var cam = CameraView.MainCamera(engine);
+                collector.Collect(engine, CameraView.ViewOf(cam, screen));
                 audio.Update(engine, collector);
 
                 Raylib.BeginDrawing();

@@ -68,25 +68,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return t;
     }
 
-    /// <summary>The main camera, or null when the scene has none.</summary>
-    public static EngineCamera? MainCamera(Engine engine)
-    {
-        var o = engine.MainCameraObject;
-        return o?.GetComponent<EngineCamera>();
-    }
-
-    public static ViewVolume? ViewOf(EngineCamera? cam, Vector2 screen)
-    {
-        if (cam is null) return null;
-        var v = new ViewVolume();
-        var o = cam.gameObject;
-        v.Set(o.Position, o.Rotation, cam.FieldOfView, screen.Y > 0 ? screen.X / screen.Y : 1f, Near(cam), Far(cam));
-        return v;
-    }
-
-    static float Near(EngineCamera c) => float.IsFinite(c.Near) && c.Near > 0.001f ? c.Near : 0.3f;
-    static float Far(EngineCamera c) => float.IsFinite(c.Far) && c.Far > Near(c) + 0.1f ? c.Far : Near(c) + 400f;
-
     public void Draw(Engine engine, SceneCollector scene, EngineCamera? cam, Vector2 screen)
     {
         textures.BeginFrame();
@@ -106,7 +87,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var rot = o.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
-        float near = Near(cam), far = Far(cam);
+        float near = CameraView.Near(cam), far = CameraView.Far(cam);
         float fov = Math.Clamp(float.IsFinite(cam.FieldOfView) ? cam.FieldOfView : 60f, 5f, 170f);
 
         DrawSky(cam, forward, fov, screen);

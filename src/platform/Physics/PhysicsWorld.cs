@@ -24,8 +24,11 @@ public sealed class PhysicsWorld
     int stamp;
     bool warnedQuery;
 
-    /// <summary>Tests set this to check the grid against testing every collider.</summary>
-    internal bool BruteForce;
+    /// <summary>
+    /// Queries and contact finding test every collider instead of the grid. Public for the benchmarks, which time the
+    /// two against each other and check that they agree; tests use it the same way. The game never sets it.
+    /// </summary>
+    public bool BruteForce;
     /// <summary>Colliders looked at by queries so far; tests read it to see how much a query had to consider.</summary>
     internal long NarrowTests;
 

@@ -35,7 +35,7 @@ internal static class HeadlessLoop
             long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepStart;
             if (script?.WaitingFor is { } wanted && engine.Find(wanted).Exists()) script.Found();
             // The same scene walk the window does, so the figures include it.
-            collector.Collect(engine, WorldRenderer.ViewOf(WorldRenderer.MainCamera(engine), engine.Input.ScreenSize));
+            collector.Collect(engine, CameraView.ViewOf(CameraView.MainCamera(engine), engine.Input.ScreenSize));
             float work = pacer.EndWork();
             pacer.Wait();
             long frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
