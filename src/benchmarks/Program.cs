@@ -12,18 +12,28 @@ if (args.Length > 0 && args[0] == "--quick")
 if (args.Length > 0 && args[0] == "--raw-first-frame") return RawRaylib.FirstFrame(1280, 720);
 if (args.Length > 0 && args[0] == "--allocations")
 {
-    // --allocations: which frames of a settled normal run allocate, and how much.
-    using var run = new PlayRun(3, Layout.Spread);
+    // --allocations [N] [spread|packed]: which frames of a settled run allocate, how much, and what came and went in them.
+    int police = args.Length > 1 ? int.Parse(args[1]) : 3;
+    using var run = new PlayRun(police, args.Length > 2 && args[2] == "packed" ? Layout.Packed : Layout.Spread);
     run.Step(240);
-    var seen = new List<string>();
+    var gc = run.Engine.FindObjectOfType<Brixel.BRXGameController>()!;
+    var before = new HashSet<Brixel.Platform.GameObject>();
+    long total = 0;
     for (int f = 0; f < 600; f++)
     {
+        before.Clear();
+        before.UnionWith(run.Engine.Roots);
+        int score = gc.score;
         long a = GC.GetAllocatedBytesForCurrentThread();
         run.Step();
         long b = GC.GetAllocatedBytesForCurrentThread() - a;
-        if (b > 0) seen.Add($"{f}:{b}");
+        if (b == 0) continue;
+        total += b;
+        Console.WriteLine($"frame {f}: {b} B; score {score}->{gc.score}; new: "
+            + string.Join(",", run.Engine.Roots.Where(r => !before.Contains(r)).Select(r => r.Name))
+            + "; gone: " + string.Join(",", before.Where(r => r.IsDestroyed).Select(r => r.Name)));
     }
-    Console.WriteLine(string.Join(" ", seen));
+    Console.WriteLine($"{total} B in 600 frames");
     return 0;
 }
 if (args.Length > 0 && args[0] == "--warmup")

@@ -128,9 +128,9 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// Text laid into a rectangle: explicit line breaks kept, long lines wrapped at spaces when the box is tall
     /// enough, then shrunk to fit; centred vertically, aligned horizontally.
     /// </summary>
-    public void Draw(string text, RectF rect, float size, TextAlign align, RlColor color, bool outline, RlColor outlineColor)
+    public void Draw(ReadOnlySpan<char> text, RectF rect, float size, TextAlign align, RlColor color, bool outline, RlColor outlineColor)
     {
-        if (string.IsNullOrEmpty(text) || !(size >= 1f) || !float.IsFinite(size)) return;
+        if (text.IsEmpty || !(size >= 1f) || !float.IsFinite(size)) return;
         size = MathF.Min(size, 400f);
         float lineH = size * 1.12f;
         int lines = Layout(text, rect.W, size, rect.H);
@@ -173,9 +173,16 @@ internal sealed unsafe class TextRenderer : IDisposable
     }
 
     // breaks holds pairs (start, end) of each laid-out line.
-    ReadOnlySpan<char> Line(string text, int i) => text.AsSpan(breaks[i * 2], breaks[i * 2 + 1] - breaks[i * 2]);
+    ReadOnlySpan<char> Line(ReadOnlySpan<char> text, int i) => text.Slice(breaks[i * 2], breaks[i * 2 + 1] - breaks[i * 2]);
 
-    int Layout(string text, float width, float size, float height)
+    /// <summary>Where <paramref name="c"/> is next in <paramref name="count"/> characters from <paramref name="start"/>, or -1.</summary>
+    static int IndexOf(ReadOnlySpan<char> s, char c, int start, int count)
+    {
+        int i = s.Slice(start, count).IndexOf(c);
+        return i < 0 ? -1 : start + i;
+    }
+
+    int Layout(ReadOnlySpan<char> text, float width, float size, float height)
     {
         int lines = 0;
         int maxLines = breaks.Length / 2;
@@ -183,9 +190,9 @@ internal sealed unsafe class TextRenderer : IDisposable
         int start = 0;
         while (start <= text.Length && lines < maxLines)
         {
-            int nl = text.IndexOf('\n', start);
+            int nl = IndexOf(text, '\n', start, text.Length - start);
             int end = nl < 0 ? text.Length : nl;
-            if (wrap && Measure(text.AsSpan(start, end - start), size) > width)
+            if (wrap && Measure(text.Slice(start, end - start), size) > width)
             {
                 // Greedy word wrap of this paragraph.
                 int ls = start;
@@ -194,9 +201,9 @@ internal sealed unsafe class TextRenderer : IDisposable
                     int le = ls, lastSpace = -1;
                     while (le < end)
                     {
-                        int next = text.IndexOf(' ', le + 1, end - le - 1);
+                        int next = IndexOf(text, ' ', le + 1, end - le - 1);
                         int candidate = next < 0 ? end : next;
-                        if (Measure(text.AsSpan(ls, candidate - ls), size) > width && lastSpace >= 0) break;
+                        if (Measure(text.Slice(ls, candidate - ls), size) > width && lastSpace >= 0) break;
                         lastSpace = candidate;
                         le = candidate;
                         if (next < 0) break;

@@ -107,10 +107,11 @@ internal sealed class UiRenderer : IDisposable
                 break;
         }
 
-        if (o.GetComponent<Text>() is { Enabled: true, Value.Length: > 0 } t)
+        // The characters, not Value: a number set on the text is drawn without being made a string.
+        if (o.GetComponent<Text>() is { Enabled: true, Chars.Length: > 0 } t)
         {
             var c = Colors.Mul(t.Color, selectable is Button or Toggle ? tint : EngineColor.White);
-            text.Draw(t.Value, rect, t.FontSize * n.Scale, t.Align, Colors.Rl(c, n.Alpha), t.Outline,
+            text.Draw(t.Chars, rect, t.FontSize * n.Scale, t.Align, Colors.Rl(c, n.Alpha), t.Outline,
                 new RlColor((byte)15, (byte)18, (byte)30, (byte)(220 * n.Alpha * t.Color.A)));
         }
 

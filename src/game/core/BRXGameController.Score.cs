@@ -20,7 +20,7 @@ public partial class BRXGameController
         if (!playerObject.Exists()) return;
         score += changeValue;
         if (!scoreText.Exists()) return;
-        if (scoreText.GetComponent<Text>() is { } text) text.Value = score.ToString(CultureInfo.InvariantCulture);
+        if (scoreText.GetComponent<Text>() is { } text) text.SetNumber(score);
         scoreText.GetComponent<Animation>()?.Play();
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Brixel.Platform;
 
 namespace Brixel;
 
@@ -17,5 +18,15 @@ public static class NumberText
         // No "-0" when a tiny loss rounds away.
         if (rounded == 0) rounded = 0;
         return rounded.ToString("G", culture);
+    }
+
+    /// <summary>Shows <see cref="General"/>'s text of the value on a text widget, without making a string of it.</summary>
+    public static void Show(Text text, float value, CultureInfo? culture = null)
+    {
+        culture ??= CultureInfo.CurrentCulture;
+        if (!float.IsFinite(value)) { text.Value = General(value, culture); return; }
+        double rounded = Math.Round((double)value, 4, MidpointRounding.AwayFromZero);
+        if (rounded == 0) rounded = 0;
+        text.SetNumber(rounded, "G", culture);
     }
 }

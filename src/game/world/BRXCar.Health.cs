@@ -40,7 +40,7 @@ public partial class BRXCar
         {
             var display = gameController.healthCanvas;
             if (display.Find("Full")?.GetComponent<Image>() is { } full) full.FillAmount = health / healthMax;
-            if (display.Find("Text")?.GetComponent<Text>() is { } text) text.Value = NumberText.General(health);
+            if (display.Find("Text")?.GetComponent<Text>() is { } text) NumberText.Show(text, health);
             display.GetComponent<Animation>()?.Play();
         }
     }

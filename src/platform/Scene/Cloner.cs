@@ -134,7 +134,6 @@ internal static partial class Cloner
             copy.destroyQueued = false;
             copy.awoken = copy.started = copy.enableCalled = copy.startQueued = copy.tracked = false;
             copy.listedCoroutines = copy.listedInvokes = 0;
-            if (copy is Canvas) o.CountCanvases(1);
             copy.Engine = engine;
             copy.gameObjectField = o;
             o.components.Add(copy);

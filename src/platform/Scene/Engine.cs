@@ -125,6 +125,7 @@ public sealed class Engine : IDisposable
         }
         roots.Add(o);
         o.listedAsRoot = true;
+        o.StampSibling();
         if (batchDepth > 0) batchRoots.Add(o);
         else Lifecycle.Register(o);
         return o;
@@ -187,6 +188,7 @@ public sealed class Engine : IDisposable
         if (o.listedAsRoot) return;
         roots.Add(o);
         o.listedAsRoot = true;
+        o.StampSibling();
     }
 
     public GameObject Instantiate(GameObject template) => Instantiate(template, template.Position, template.Rotation);
@@ -214,6 +216,7 @@ public sealed class Engine : IDisposable
         copy.LocalScale = template.LossyScale;
         roots.Add(copy);
         copy.listedAsRoot = true;
+        copy.StampSibling();
         if (batchDepth > 0) batchRoots.Add(copy);
         else Lifecycle.Register(copy);
         return copy;

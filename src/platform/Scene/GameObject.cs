@@ -120,6 +120,39 @@ public sealed class GameObject : EngineObject
     {
         child.parent = this;
         children.Add(child);
+        child.StampSibling();
+    }
+
+    // ---------------- Scene order ----------------
+
+    static long lastStamp;
+    /// <summary>
+    /// When the object last joined its parent's children or the engine's roots. Those lists only ever append and
+    /// remove, so siblings stand in them in the order of their stamps: registries sort by it instead of walking.
+    /// </summary>
+    internal long siblingStamp;
+    internal void StampSibling() => siblingStamp = Interlocked.Increment(ref lastStamp);
+
+    /// <summary>Counts changes of parent anywhere, so a registry kept in scene order knows when to sort again.</summary>
+    internal static int HierarchyVersion;
+
+    /// <summary>Scene order, as a depth-first walk from the roots meets objects: an object before those below it.</summary>
+    internal static int CompareSceneOrder(GameObject a, GameObject b)
+    {
+        if (ReferenceEquals(a, b)) return 0;
+        int da = 0, db = 0;
+        for (var o = a.parent; o is not null; o = o.parent) da++;
+        for (var o = b.parent; o is not null; o = o.parent) db++;
+        GameObject x = a, y = b;
+        for (int i = da; i > db; i--) x = x.parent!;
+        for (int i = db; i > da; i--) y = y.parent!;
+        if (ReferenceEquals(x, y)) return da > db ? 1 : -1;
+        while (!ReferenceEquals(x.parent, y.parent))
+        {
+            x = x.parent!;
+            y = y.parent!;
+        }
+        return x.siblingStamp.CompareTo(y.siblingStamp);
     }
 
     public bool IsChildOf(GameObject other)
@@ -144,13 +177,13 @@ public sealed class GameObject : EngineObject
         // leaves or joins them.
         bool wasRoot = parent is null && Engine is not null && Engine.RemoveRoot(this);
         parent?.children.Remove(this);
-        int carried = collidersBelow, canvases = canvasesBelow;
+        int carried = collidersBelow;
         parent?.CountColliders(-carried);
-        parent?.CountCanvases(-canvases);
         parent = newParent;
         newParent?.CountColliders(carried);
-        newParent?.CountCanvases(canvases);
         newParent?.children.Add(this);
+        StampSibling();
+        HierarchyVersion++;
         if (newParent is null && (wasRoot || inScene)) Engine?.AddRoot(this);
         if (worldPositionStays)
         {
@@ -197,14 +230,6 @@ public sealed class GameObject : EngineObject
     internal void CountColliders(int change)
     {
         for (var o = this; o is not null; o = o.parent) o.collidersBelow += change;
-    }
-
-    /// <summary>Canvases on this object and below it, destroyed ones excepted: the UI looks for canvases only where there are some.</summary>
-    internal int canvasesBelow;
-
-    internal void CountCanvases(int change)
-    {
-        for (var o = this; o is not null; o = o.parent) o.canvasesBelow += change;
     }
 
     // Every transform write goes through here, so ray casts in the same frame see objects where they now are.
@@ -332,7 +357,6 @@ public sealed class GameObject : EngineObject
         c.gameObjectField = this;
         c.Engine = Engine;
         components.Add(c);
-        if (c is Canvas) CountCanvases(1);
         if (inScene && Engine is not null) Engine.Lifecycle.ComponentAdded(c);
         return c;
     }

@@ -180,7 +180,6 @@ internal sealed class Lifecycle
         if (o.destroyed) return;
         if (o.inScene) Deactivate(o);
         MarkDestroyed(o);
-        o.Parent?.CountCanvases(-o.canvasesBelow);
         if (o.Parent is { } p) p.children.Remove(o);
         else engine.DropDestroyedRoot();
         needsCompact = true;
@@ -216,7 +215,6 @@ internal sealed class Lifecycle
             engine.SafeCall(c, static x => x.OnDisable());
         }
         DestroyComponentState(c);
-        if (c is Canvas && c.gameObjectField is { } owner && owner.components.Contains(c)) owner.CountCanvases(-1);
         c.gameObjectField?.components.Remove(c);
         needsCompact = true;
     }

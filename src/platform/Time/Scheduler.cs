@@ -17,11 +17,14 @@ public sealed class Scheduler
     readonly List<InvokeEntry> invokes = new();
     long frame;
 
+    /// <summary>Entries of finished and cancelled calls, for the next call: a police car spinning out allocates nothing.</summary>
+    readonly Stack<InvokeEntry> spareInvokes = new();
+
     sealed class InvokeEntry
     {
-        public required Component Owner;
-        public required string Name;
-        public required MethodInfo? Method;
+        public Component Owner = null!;
+        public string Name = "";
+        public MethodInfo? Method;
         public double Due;
         public float Rate;
         public bool Cancelled;
@@ -183,7 +186,14 @@ public sealed class Scheduler
             engine.Log.Warn($"{owner.GetType().Name} has no operation '{name}' to call");
             return;
         }
-        invokes.Add(new InvokeEntry { Owner = owner, Name = name, Method = m, Due = engine.Time.Time + Math.Max(0f, delay), Rate = rate });
+        var e = spareInvokes.Count > 0 ? spareInvokes.Pop() : new InvokeEntry();
+        e.Owner = owner;
+        e.Name = name;
+        e.Method = m;
+        e.Due = engine.Time.Time + Math.Max(0f, delay);
+        e.Rate = rate;
+        e.Cancelled = false;
+        invokes.Add(e);
         owner.listedInvokes++;
     }
 
@@ -217,12 +227,17 @@ public sealed class Scheduler
             else e.Due += Math.Max(e.Rate, 1e-4f);
             engine.SafeInvoke(e.Owner, e.Method!, null);
         }
-        invokes.RemoveAll(static e =>
+        int kept = 0;
+        for (int i = 0; i < invokes.Count; i++)
         {
-            if (!e.Cancelled) return false;
+            var e = invokes[i];
+            if (!e.Cancelled) { invokes[kept++] = e; continue; }
             e.Owner.listedInvokes--;
-            return true;
-        });
+            e.Owner = null!;
+            e.Method = null;
+            spareInvokes.Push(e);
+        }
+        invokes.RemoveRange(kept, invokes.Count - kept);
     }
 
     static bool Live(Component c)

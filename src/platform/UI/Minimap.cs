@@ -48,8 +48,16 @@ public sealed class MinimapCanvas : Component
 }
 
 /// <summary>Shows its object on the minimap (police cars, obstacles, pickups carry one in their templates).</summary>
-public sealed class MinimapMarker : Component
+public sealed class MinimapMarker : Component, IRegistered
 {
+    int registrySlot = -1;
+    int IRegistered.RegistrySlot { get => registrySlot; set => registrySlot = value; }
+
+    // The radar shows the marks that are switched on, from its own list.
+    protected internal override void OnEnable() => Engine?.Ui.Markers.Add(this);
+    protected internal override void OnDisable() => Engine?.Ui.Markers.Remove(this);
+    protected internal override void OnCloned(CloneMap map) => registrySlot = -1;
+
     public Color Color = Color.Red;
     /// <summary>Dot size relative to the standard dot.</summary>
     public float Size = 1f;
@@ -82,8 +90,14 @@ public sealed class MinimapSystem : Component
     /// <summary>The player's heading on the radar after the last <see cref="Collect"/>: a unit vector, y up (ahead).</summary>
     public Vector2 PlayerDirection { get; private set; } = new(0f, 1f);
 
-    /// <summary>The object at the centre, if there is one.</summary>
-    public GameObject? FindPlayer() => Engine?.FindWithTag(PlayerTag);
+    GameObject? lastPlayer;
+
+    /// <summary>The object at the centre, if there is one. Asked every frame, so the last one found is kept while it qualifies.</summary>
+    public GameObject? FindPlayer()
+    {
+        if (lastPlayer.Exists() && lastPlayer.Tag == PlayerTag && lastPlayer.ActiveInHierarchy && lastPlayer.inScene) return lastPlayer;
+        return lastPlayer = Engine?.FindWithTag(PlayerTag);
+    }
 
     /// <summary>
     /// Radar position of a world point seen from <paramref name="centre"/> heading along <paramref name="forward"/>
@@ -130,8 +144,22 @@ public sealed class MinimapSystem : Component
         // The player's own arrow, in the radar's frame.
         PlayerDirection = ToRadar(centre, forward, centre + player.Forward, 1f, true, out var dir, out _) && dir != Vector2.Zero
             ? Vector2.Normalize(dir) : new Vector2(0f, 1f);
-        var roots = engine.Roots;
-        for (int i = 0; i < roots.Count; i++) Walk(roots[i], player, centre, forward, into);
+        if (Tracks is { Count: > 0 })
+        {
+            // Tracking by tag has to look at every object.
+            var roots = engine.Roots;
+            for (int i = 0; i < roots.Count; i++) Walk(roots[i], player, centre, forward, into);
+            return true;
+        }
+        var marks = engine.Ui.Markers.InSceneOrder();
+        for (int i = 0; i < marks.Count; i++)
+        {
+            var m = marks[i];
+            var o = m.gameObject;
+            // As the walk: the object's first mark counts, the player's own is not shown.
+            if (ReferenceEquals(o, player) || !ReferenceEquals(o.GetComponent<MinimapMarker>(), m)) continue;
+            Add(o, m.Color, m.Size, m.PinToEdge, m.Shape, centre, forward, into);
+        }
         return true;
     }
 

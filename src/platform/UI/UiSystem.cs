@@ -42,6 +42,11 @@ public sealed class UiSystem
 
     internal UiSystem(Engine engine) => this.engine = engine;
 
+    /// <summary>Canvases switched on in the scene, in scene order: the layout starts from these.</summary>
+    internal readonly SceneRegistry<Canvas> Canvases = new();
+    /// <summary>Radar marks switched on in the scene, in scene order.</summary>
+    internal readonly SceneRegistry<MinimapMarker> Markers = new();
+
     /// <summary>The widget that keyboard and gamepad act on.</summary>
     public GameObject? Selected { get; private set; }
 
@@ -70,8 +75,9 @@ public sealed class UiSystem
         builtScreen = screen;
         nodes.Clear();
         canvases.Clear();
-        foreach (var r in engine.RootList)
-            if (r.canvasesBelow > 0) CollectCanvases(r);
+        // A canvas inside another canvas is laid out as part of it.
+        foreach (var c in Canvases.InSceneOrder())
+            if (!InsideCanvas(c.gameObject)) canvases.Add(c);
         // Stable, so canvases of equal order keep scene order.
         for (int i = 1; i < canvases.Count; i++)
         {
@@ -97,19 +103,11 @@ public sealed class UiSystem
     /// <summary>Forces a new layout, after the scene changed within a frame.</summary>
     public void Invalidate() => builtFrame = -1;
 
-    void CollectCanvases(GameObject o)
+    static bool InsideCanvas(GameObject o)
     {
-        if (o.destroyed || !o.ActiveSelf) return;
-        var c = o.GetComponent<Canvas>();
-        if (c is not null)
-        {
-            // A canvas inside another canvas is laid out as part of it.
-            if (c.Enabled) canvases.Add(c);
-            return;
-        }
-        // Only branches that hold a canvas: the cars and the world hold none, or one deep down.
-        foreach (var ch in o.children)
-            if (ch.canvasesBelow > 0) CollectCanvases(ch);
+        for (var p = o.Parent; p is not null; p = p.Parent)
+            if (p.GetComponent<Canvas>() is not null) return true;
+        return false;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Brixel.Platform;
@@ -68,8 +69,16 @@ public enum CanvasScaleMode
 /// A user-interface canvas. Its widgets are laid out in reference units and scaled to the window.
 /// The canvas draws when the component is enabled and its object active.
 /// </summary>
-public sealed class Canvas : Component
+public sealed class Canvas : Component, IRegistered
 {
+    int registrySlot = -1;
+    int IRegistered.RegistrySlot { get => registrySlot; set => registrySlot = value; }
+
+    // The UI lays out the canvases that are switched on, from its own list.
+    protected internal override void OnEnable() => Engine?.Ui.Canvases.Add(this);
+    protected internal override void OnDisable() => Engine?.Ui.Canvases.Remove(this);
+    protected internal override void OnCloned(CloneMap map) => registrySlot = -1;
+
     /// <summary>Higher draws on top and gets the pointer first.</summary>
     public int SortOrder;
     public Vector2 ReferenceResolution = new(1280, 720);
@@ -145,7 +154,36 @@ public enum TextAlign { Left, Center, Right }
 
 public sealed class Text : Graphic
 {
-    public string Value = "";
+    string? value = "";
+    char[]? digits;
+    int digitCount;
+
+    /// <summary>The text shown. A number given through <see cref="SetNumber"/> is made a string only when read here.</summary>
+    public string Value
+    {
+        get => value ??= new string(digits!, 0, digitCount);
+        set => this.value = value ?? "";
+    }
+
+    /// <summary>The characters shown, without making a string of a number.</summary>
+    public ReadOnlySpan<char> Chars => value is not null ? value.AsSpan() : digits.AsSpan(0, digitCount);
+
+    /// <summary>Shows a whole number in invariant digits, written into the text's own buffer: a score that changes every second allocates nothing.</summary>
+    public void SetNumber(long number)
+    {
+        digits ??= new char[32];
+        number.TryFormat(digits, out digitCount, default, CultureInfo.InvariantCulture);
+        value = null;
+    }
+
+    /// <summary>Shows a number as <c>number.ToString(format, provider)</c> would, written into the text's own buffer.</summary>
+    public void SetNumber(double number, ReadOnlySpan<char> format, IFormatProvider? provider)
+    {
+        digits ??= new char[32];
+        if (number.TryFormat(digits, out digitCount, format, provider)) value = null;
+        else Value = number.ToString(format.ToString(), provider);
+    }
+
     public float FontSize = 28f;
     public TextAlign Align = TextAlign.Center;
     /// <summary>A dark outline keeps light text readable over the bright world.</summary>
