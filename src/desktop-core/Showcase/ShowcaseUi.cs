@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Brixel.Platform;
+using static Brixel.Platform.UiBuilder;
 
 namespace Brixel.Desktop;
 
@@ -28,129 +29,69 @@ internal sealed class ShowcaseUi
         return ui;
     }
 
-    // ---------------- Small builders ----------------
-
-    static GameObject Rect(Engine e, GameObject parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 pos, Vector2 size)
+    static Button MenuButton(Engine e, GameObject parent, string name, Vector2 pos, string caption, Icon icon, Color fill, Color ink)
     {
-        var o = e.CreateObject(name, parent);
-        var r = o.AddComponent<UiRect>();
-        r.AnchorMin = anchorMin;
-        r.AnchorMax = anchorMax;
-        r.Pivot = pivot;
-        r.AnchoredPosition = pos;
-        r.SizeDelta = size;
-        return o;
-    }
-
-    static GameObject At(Engine e, GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size) =>
-        Rect(e, parent, name, anchor, anchor, new Vector2(0.5f, 0.5f), pos, size);
-
-    static Image Img(GameObject o, Color c, float roundness = 0f, Icon icon = Icon.None, bool raycast = true)
-    {
-        var i = o.AddComponent<Image>();
-        i.Color = c;
-        i.Roundness = roundness;
-        i.Icon = icon;
-        i.RaycastTarget = raycast;
-        return i;
-    }
-
-    static Text Label(Engine e, GameObject parent, string name, string value, float size, Color c, TextAlign align, Vector2 anchor, Vector2 pos, Vector2 box, bool outline = false)
-    {
-        var o = At(e, parent, name, anchor, pos, box);
-        var t = o.AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Color = c;
-        t.Align = align;
-        t.Outline = outline;
-        return t;
-    }
-
-    static Button MenuButton(Engine e, GameObject parent, string name, string caption, Icon icon, Vector2 pos, Color fill, Color ink)
-    {
-        var o = At(e, parent, name, new Vector2(0.5f, 0f), pos, new Vector2(330, 66));
-        Img(o, fill, 0.5f);
-        var b = o.AddComponent<Button>();
-        var glyph = At(e, o, "Icon", new Vector2(0f, 0.5f), new Vector2(48, 0), new Vector2(30, 30));
-        Img(glyph, ink, icon: icon, raycast: false);
-        var t = glyph.Parent!;
-        var text = Rect(e, t, "Text", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(18, 0), new Vector2(-70, 0)).AddComponent<Text>();
-        text.Value = caption;
-        text.FontSize = 30;
-        text.Color = ink;
+        var b = Button(e, parent, name, new Vector2(0.5f, 0f), pos, new Vector2(330, 66), fill, 0.5f, pivot: Middle);
+        Picture(e, b.gameObject, "Icon", new Vector2(0f, 0.5f), new Vector2(48, 0), new Vector2(30, 30), icon, ink, pivot: Middle);
+        Label(e, b.gameObject, "Text", UiAnchor.Fill, new Vector2(18, 0), new Vector2(-70, 0), caption, 30, ink);
         return b;
-    }
-
-    static Canvas NewCanvas(Engine e, string name, int order)
-    {
-        var o = e.CreateObject(name);
-        var c = o.AddComponent<Canvas>();
-        c.SortOrder = order;
-        return c;
     }
 
     // ---------------- Menu ----------------
 
     void BuildMenu(Engine e)
     {
-        var canvas = NewCanvas(e, "MenuCanvas", 10);
-        Menu = canvas.gameObject;
+        Menu = Canvas(e, null, "MenuCanvas", 10, scale: CanvasScaleMode.MatchWidthOrHeight);
         MenuGroup = Menu.AddComponent<CanvasGroup>();
 
-        var side = Rect(e, Menu, "Side", new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(470, 0));
-        Img(side, Navy.WithAlpha(0.72f));
-        Label(e, side, "Title1", "BRIXEL", 84, Cream, TextAlign.Center, new Vector2(0.5f, 0f), new Vector2(0, 105), new Vector2(440, 96), outline: true);
-        Label(e, side, "Title2", "PURSUIT", 64, Orange, TextAlign.Center, new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(440, 76), outline: true);
-        Label(e, side, "Tagline", "Outrun the police. Grab the coins.", 22, Cream.WithAlpha(0.85f), TextAlign.Center, new Vector2(0.5f, 0f), new Vector2(0, 240), new Vector2(420, 30));
+        var side = Panel(e, Menu, "Side", UiAnchor.Span(new(0, 0), new(0, 1)), Vector2.Zero, new Vector2(470, 0), Navy.WithAlpha(0.72f)).gameObject;
+        Label(e, side, "Title1", new Vector2(0.5f, 0f), new Vector2(0, 105), new Vector2(440, 96), "BRIXEL", 84, Cream, outline: true, pivot: Middle);
+        Label(e, side, "Title2", new Vector2(0.5f, 0f), new Vector2(0, 180), new Vector2(440, 76), "PURSUIT", 64, Orange, outline: true, pivot: Middle);
+        Label(e, side, "Tagline", new Vector2(0.5f, 0f), new Vector2(0, 240), new Vector2(420, 30), "Outrun the police. Grab the coins.", 22,
+            Cream.WithAlpha(0.85f), pivot: Middle);
 
-        Play = MenuButton(e, side, "Play", "PLAY", Icon.Play, new Vector2(0, 330), Orange, Ink);
-        SettingsButton = MenuButton(e, side, "SettingsButton", "SETTINGS", Icon.Gear, new Vector2(0, 416), Cream, Ink);
-        Quit = MenuButton(e, side, "Quit", "QUIT", Icon.Cross, new Vector2(0, 502), Cream.WithAlpha(0.85f), Ink);
+        Play = MenuButton(e, side, "Play", new Vector2(0, 330), "PLAY", Icon.Play, Orange, Ink);
+        SettingsButton = MenuButton(e, side, "SettingsButton", new Vector2(0, 416), "SETTINGS", Icon.Gear, Cream, Ink);
+        Quit = MenuButton(e, side, "Quit", new Vector2(0, 502), "QUIT", Icon.Cross, Cream.WithAlpha(0.85f), Ink);
 
-        Label(e, side, "Keys", "Arrows or A/D steer  •  Enter selects  •  Esc goes back", 16, Cream.WithAlpha(0.7f), TextAlign.Center,
-            new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(440, 24));
+        Label(e, side, "Keys", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(440, 24), "Arrows or A/D steer  •  Enter selects  •  Esc goes back", 16,
+            Cream.WithAlpha(0.7f), pivot: Middle);
 
         // Cash, top right.
-        var cash = Rect(e, Menu, "Cash", new Vector2(1, 0), new Vector2(1, 0), new Vector2(1, 0), new Vector2(-24, 22), new Vector2(210, 54));
-        Img(cash, Navy.WithAlpha(0.75f), 1f);
-        Img(At(e, cash, "Coin", new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(34, 34)), Color.Rgb(255, 205, 50), icon: Icon.Coin);
-        Label(e, cash, "Amount", "12,450", 28, Cream, TextAlign.Right, new Vector2(1, 0.5f), new Vector2(-78, 0), new Vector2(130, 40));
+        var cash = Panel(e, Menu, "Cash", new Vector2(1, 0), new Vector2(-24, 22), new Vector2(210, 54), Navy.WithAlpha(0.75f), 1f).gameObject;
+        Picture(e, cash, "Coin", new Vector2(0, 0.5f), new Vector2(32, 0), new Vector2(34, 34), Icon.Coin, Color.Rgb(255, 205, 50), pivot: Middle);
+        Label(e, cash, "Amount", new Vector2(1, 0.5f), new Vector2(-78, 0), new Vector2(130, 40), "12,450", 28, Cream, TextAlign.Right, pivot: Middle);
 
         BuildSettings(e);
     }
 
     void BuildSettings(Engine e)
     {
-        Settings = Rect(e, Menu, "Settings", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-70, 30), new Vector2(440, 420));
-        Img(Settings, Cream.WithAlpha(0.97f), 0.12f);
-        Label(e, Settings, "Header", "SETTINGS", 32, Ink, TextAlign.Left, new Vector2(0, 0), new Vector2(150, 46), new Vector2(260, 44));
-        var close = At(e, Settings, "Close", new Vector2(1, 0), new Vector2(-40, 42), new Vector2(44, 44));
-        Img(close, Color.Rgb(230, 232, 240), 1f);
-        CloseSettings = close.AddComponent<Button>();
-        Img(At(e, close, "X", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20, 20)), Ink, icon: Icon.Cross, raycast: false);
+        var label = Ink.WithAlpha(0.8f);
+        Settings = Panel(e, Menu, "Settings", new Vector2(1, 0.5f), new Vector2(-70, 30), new Vector2(440, 420), Cream.WithAlpha(0.97f), 0.12f).gameObject;
+        Label(e, Settings, "Header", new Vector2(0, 0), new Vector2(150, 46), new Vector2(260, 44), "SETTINGS", 32, Ink, TextAlign.Left, pivot: Middle);
+        CloseSettings = Button(e, Settings, "Close", new Vector2(1, 0), new Vector2(-40, 42), new Vector2(44, 44), Color.Rgb(230, 232, 240), 1f, pivot: Middle);
+        Picture(e, CloseSettings.gameObject, "X", Middle, Vector2.Zero, new Vector2(20, 20), Icon.Cross, Ink);
 
-        Label(e, Settings, "VolumeLabel", "Music volume", 22, Ink.WithAlpha(0.8f), TextAlign.Left, new Vector2(0, 0), new Vector2(150, 110), new Vector2(260, 30));
-        VolumeValue = Label(e, Settings, "VolumeValue", "70%", 22, Ink.WithAlpha(0.8f), TextAlign.Right, new Vector2(1, 0), new Vector2(-80, 110), new Vector2(100, 30));
-        var slider = At(e, Settings, "Volume", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(380, 40));
-        Img(slider, Ink.WithAlpha(0.18f), 1f);
-        Volume = slider.AddComponent<Slider>();
+        Label(e, Settings, "VolumeLabel", new Vector2(0, 0), new Vector2(150, 110), new Vector2(260, 30), "Music volume", 22, label, TextAlign.Left,
+            pivot: Middle);
+        VolumeValue = Label(e, Settings, "VolumeValue", new Vector2(1, 0), new Vector2(-80, 110), new Vector2(100, 30), "70%", 22, label,
+            TextAlign.Right, pivot: Middle);
+        Volume = Panel(e, Settings, "Volume", new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(380, 40), Ink.WithAlpha(0.18f), 1f, pivot: Middle)
+            .gameObject.AddComponent<Slider>();
         Volume.Value = 0.7f;
 
-        Label(e, Settings, "SteerLabel", "Steering", 22, Ink.WithAlpha(0.8f), TextAlign.Left, new Vector2(0, 0), new Vector2(150, 205), new Vector2(260, 30));
-        var dd = At(e, Settings, "Steering", new Vector2(0.5f, 0), new Vector2(0, 248), new Vector2(380, 52));
-        Img(dd, Color.Rgb(236, 238, 245), 0.35f);
-        Steering = dd.AddComponent<Dropdown>();
+        Label(e, Settings, "SteerLabel", new Vector2(0, 0), new Vector2(150, 205), new Vector2(260, 30), "Steering", 22, label, TextAlign.Left, pivot: Middle);
+        Steering = Panel(e, Settings, "Steering", new Vector2(0.5f, 0), new Vector2(0, 248), new Vector2(380, 52), Color.Rgb(236, 238, 245), 0.35f,
+            pivot: Middle)
+            .gameObject.AddComponent<Dropdown>();
         Steering.Options = ["Turn buttons", "Steering wheel", "Tilt"];
 
-        Label(e, Settings, "SoundLabel", "Sound effects", 22, Ink.WithAlpha(0.8f), TextAlign.Left, new Vector2(0, 0), new Vector2(150, 330), new Vector2(260, 30));
-        var toggle = At(e, Settings, "SoundToggle", new Vector2(1, 0), new Vector2(-90, 330), new Vector2(120, 46));
-        Img(toggle, Color.Rgb(70, 200, 120), 1f);
-        SoundToggle = toggle.AddComponent<Button>();
-        SoundToggleText = Rect(e, toggle, "Text", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero).AddComponent<Text>();
-        SoundToggleText.Value = "ON";
-        SoundToggleText.FontSize = 24;
-        SoundToggleText.Color = Color.White;
+        Label(e, Settings, "SoundLabel", new Vector2(0, 0), new Vector2(150, 330), new Vector2(260, 30), "Sound effects", 22, label, TextAlign.Left,
+            pivot: Middle);
+        SoundToggle = Button(e, Settings, "SoundToggle", new Vector2(1, 0), new Vector2(-90, 330), new Vector2(120, 46), Color.Rgb(70, 200, 120), 1f,
+            pivot: Middle);
+        SoundToggleText = Label(e, SoundToggle.gameObject, "Text", UiAnchor.Fill, Vector2.Zero, Vector2.Zero, "ON", 24, Color.White);
         Settings.SetActive(false);
     }
 
@@ -158,58 +99,50 @@ internal sealed class ShowcaseUi
 
     void BuildHud(Engine e)
     {
-        var canvas = NewCanvas(e, "HudCanvas", 5);
-        Hud = canvas.gameObject;
+        Hud = Canvas(e, null, "HudCanvas", 5, scale: CanvasScaleMode.MatchWidthOrHeight);
 
-        var pause = At(e, Hud, "Pause", new Vector2(0, 0), new Vector2(58, 56), new Vector2(68, 68));
-        Img(pause, Navy.WithAlpha(0.6f), 1f);
-        Pause = pause.AddComponent<Button>();
-        Img(At(e, pause, "Glyph", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(30, 30)), Cream, icon: Icon.Pause, raycast: false);
+        Pause = Button(e, Hud, "Pause", new Vector2(0, 0), new Vector2(58, 56), new Vector2(68, 68), Navy.WithAlpha(0.6f), 1f, pivot: Middle);
+        Picture(e, Pause.gameObject, "Glyph", Middle, Vector2.Zero, new Vector2(30, 30), Icon.Pause, Cream);
 
         // Health: heart, dark track, filled bar.
-        var hp = Rect(e, Hud, "Health", new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0.5f), new Vector2(110, 56), new Vector2(300, 40));
-        Img(hp, Navy.WithAlpha(0.6f), 1f, raycast: false);
-        Img(At(e, hp, "Heart", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(28, 28)), Color.Rgb(255, 80, 90), icon: Icon.Heart, raycast: false);
-        var fill = Rect(e, hp, "Fill", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, 0.5f), new Vector2(46, 0), new Vector2(-60, -16));
-        Health = Img(fill, Color.Rgb(90, 220, 110), 1f, raycast: false);
+        var hp = Panel(e, Hud, "Health", new Vector2(0, 0), new Vector2(110, 56), new Vector2(300, 40), Navy.WithAlpha(0.6f), 1f, raycast: false,
+            pivot: new Vector2(0, 0.5f)).gameObject;
+        Picture(e, hp, "Heart", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(28, 28), Icon.Heart, Color.Rgb(255, 80, 90), pivot: Middle);
+        Health = Panel(e, hp, "Fill", UiAnchor.Fill, new Vector2(46, 0), new Vector2(-60, -16), Color.Rgb(90, 220, 110), 1f, raycast: false,
+            pivot: new Vector2(0, 0.5f));
         Health.Filled = true;
         Health.FillMethod = FillMethod.Horizontal;
 
-        Label(e, Hud, "ScoreLabel", "SCORE", 20, Cream, TextAlign.Center, new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(200, 26), outline: true);
-        Score = Label(e, Hud, "Score", "0", 56, Cream, TextAlign.Center, new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(360, 64), outline: true);
-        var coins = Rect(e, Hud, "Coins", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0.5f), new Vector2(0, 124), new Vector2(130, 40));
-        Img(coins, Navy.WithAlpha(0.55f), 1f, raycast: false);
-        Img(At(e, coins, "Coin", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(26, 26)), Color.Rgb(255, 205, 50), icon: Icon.Coin, raycast: false);
-        Coins = Label(e, coins, "Count", "× 0", 22, Cream, TextAlign.Left, new Vector2(0, 0.5f), new Vector2(82, 0), new Vector2(70, 30));
+        Label(e, Hud, "ScoreLabel", new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(200, 26), "SCORE", 20, Cream, outline: true, pivot: Middle);
+        Score = Label(e, Hud, "Score", new Vector2(0.5f, 0), new Vector2(0, 74), new Vector2(360, 64), "0", 56, Cream, outline: true, pivot: Middle);
+        var coins = Panel(e, Hud, "Coins", new Vector2(0.5f, 0), new Vector2(0, 124), new Vector2(130, 40), Navy.WithAlpha(0.55f), 1f, raycast: false,
+            pivot: Middle).gameObject;
+        Picture(e, coins, "Coin", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(26, 26), Icon.Coin, Color.Rgb(255, 205, 50), pivot: Middle);
+        Coins = Label(e, coins, "Count", new Vector2(0, 0.5f), new Vector2(82, 0), new Vector2(70, 30), "× 0", 22, Cream, TextAlign.Left, pivot: Middle);
 
         // Turn buttons and a radial boost gauge at the bottom.
         Left = TurnButton(e, "Left", Icon.ArrowLeft, new Vector2(0, 1), new Vector2(100, -100));
         Right = TurnButton(e, "Right", Icon.ArrowRight, new Vector2(1, 1), new Vector2(-100, -100));
-        var gauge = At(e, Hud, "Boost", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(100, 100));
-        Img(gauge, Navy.WithAlpha(0.55f), 1f, raycast: false);
-        var ring = At(e, gauge, "Ring", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
-        Boost = Img(ring, Orange, 1f, raycast: false);
+        var gauge = Panel(e, Hud, "Boost", new Vector2(0.5f, 1), new Vector2(0, -80), new Vector2(100, 100), Navy.WithAlpha(0.55f), 1f, raycast: false,
+            pivot: Middle).gameObject;
+        Boost = Panel(e, gauge, "Ring", Middle, Vector2.Zero, new Vector2(84, 84), Orange, 1f, raycast: false);
         Boost.Filled = true;
         Boost.FillMethod = FillMethod.Radial360;
-        var inner = At(e, gauge, "Inner", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(66, 66));
-        Img(inner, Navy, 1f, raycast: false);
-        Label(e, gauge, "Text", "NITRO", 16, Cream, TextAlign.Center, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(66, 24));
+        Panel(e, gauge, "Inner", Middle, Vector2.Zero, new Vector2(66, 66), Navy, 1f, raycast: false);
+        Label(e, gauge, "Text", Middle, Vector2.Zero, new Vector2(66, 24), "NITRO", 16, Cream);
 
-        Hint = At(e, Hud, "Hint", new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(560, 56));
+        Hint = Panel(e, Hud, "Hint", new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(560, 56), Navy.WithAlpha(0.6f), 1f, raycast: false, pivot: Middle)
+            .gameObject;
         HintGroup = Hint.AddComponent<CanvasGroup>();
-        Img(Hint, Navy.WithAlpha(0.6f), 1f, raycast: false);
-        Label(e, Hint, "Text", "Steer with ← → or A / D", 26, Cream, TextAlign.Center, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 40));
+        Label(e, Hint, "Text", Middle, Vector2.Zero, new Vector2(520, 40), "Steer with ← → or A / D", 26, Cream);
 
         Hud.SetActive(false);
     }
 
     Button TurnButton(Engine e, string name, Icon icon, Vector2 anchor, Vector2 pos)
     {
-        var o = At(e, Hud, name, anchor, pos, new Vector2(124, 124));
-        Img(o, Color.White.WithAlpha(0.28f), 1f);
-        var b = o.AddComponent<Button>();
-        b.Navigable = false;
-        Img(At(e, o, "Glyph", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(58, 58)), Color.White.WithAlpha(0.95f), icon: icon, raycast: false);
+        var b = Button(e, Hud, name, anchor, pos, new Vector2(124, 124), Color.White.WithAlpha(0.28f), 1f, navigable: false, pivot: Middle);
+        Picture(e, b.gameObject, "Glyph", Middle, Vector2.Zero, new Vector2(58, 58), icon, Color.White.WithAlpha(0.95f));
         return b;
     }
 }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Brixel.Platform;
 using Brixel.Types;
-using static Brixel.Scenes.UiKit;
+using static Brixel.Platform.UiBuilder;
+using static Brixel.Scenes.MenuStyle;
 
 namespace Brixel.Scenes;
 
@@ -26,14 +27,11 @@ public static class ContentLoading
         var address = e.Services.Get<ContentAddress>() ?? ContentAddress.Shipped;
 
         // Above the splash, so its real progress shows while the splash plays.
-        var canvas = Screen(e, "DownloadCanvas", 96);
+        var canvas = Canvas(e, null, "DownloadCanvas", 96);
         var strip = Panel(e, canvas, "Strip", Bottom, new(0, -14), new(420, 40), Card, 0.5f).gameObject;
-        Label(e, strip, "Caption", "NEW CARS", 18f, new(0f, 0.5f), new(18, 0), new(110, 30), Gold, TextAlign.Left)
-            .gameObject.GetComponent<UiRect>()!.Pivot = new(0f, 0.5f);
-        Panel(e, strip, "BarBack", new(0f, 0.5f), new(130, 0), new(270, 14), Color.Rgb(12, 16, 30), 0.5f)
-            .gameObject.GetComponent<UiRect>()!.Pivot = new(0f, 0.5f);
-        var bar = Panel(e, strip, "Bar", new(0f, 0.5f), new(130, 0), new(270, 14), Go, 0.5f);
-        bar.gameObject.GetComponent<UiRect>()!.Pivot = new(0f, 0.5f);
+        Label(e, strip, "Caption", Left, new(18, 0), new(110, 30), "NEW CARS", 18f, Gold, TextAlign.Left);
+        Panel(e, strip, "BarBack", Left, new(130, 0), new(270, 14), Color.Rgb(12, 16, 30), 0.5f);
+        var bar = Panel(e, strip, "Bar", Left, new(130, 0), new(270, 14), Go, 0.5f);
         bar.Filled = true;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;

@@ -32,7 +32,7 @@ public sealed class CountdownBanner : Component
         if (!label.Exists()) return;
         bool go = age >= readyTime;
         label.Value = go ? goText : readyText;
-        label.Color = go ? UiKit.Go : UiKit.Gold;
+        label.Color = go ? MenuStyle.Go : MenuStyle.Gold;
         float t = go ? (age - readyTime) / goTime : age / readyTime;
         // "GO!" pops in large and settles; both words fade at the end of their turn.
         float scale = go ? 1.35f - 0.35f * MathF.Min(1f, t * 4f) : 1f;
@@ -43,13 +43,11 @@ public sealed class CountdownBanner : Component
     /// <summary>Adds the banner's canvas to an effect template.</summary>
     public static void AddTo(Engine e, GameObject effect)
     {
-        var canvasObj = e.CreateObject("Banner", effect);
-        var canvas = canvasObj.AddComponent<Canvas>();
-        canvas.ScaleMode = CanvasScaleMode.Expand;
-        canvas.SortOrder = 22;
+        var canvasObj = UiBuilder.Canvas(e, effect, "Banner", 22);
         var group = canvasObj.AddComponent<CanvasGroup>();
         group.BlocksRaycasts = false;
-        var text = UiKit.Label(e, canvasObj, "Words", "READY\u2026", 110f, UiKit.Middle, new Vector2(0f, -90f), new Vector2(900f, 160f), UiKit.Gold, outline: true);
+        var text = UiBuilder.Label(e, canvasObj, "Words", UiBuilder.Middle, new Vector2(0f, -90f), new Vector2(900f, 160f), "READY\u2026", 110f, MenuStyle.Gold,
+            outline: true);
         var banner = effect.AddComponent<CountdownBanner>();
         banner.label = text;
         banner.group = group;

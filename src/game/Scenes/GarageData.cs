@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brixel.Platform;
 using Brixel.Types;
+using static Brixel.Platform.UiBuilder;
 
 namespace Brixel.Scenes;
 
@@ -215,6 +216,8 @@ public static class GarageData
     static readonly Color StatsPanelColour = new(0.08f, 0.09f, 0.12f, 0.93f);
     static readonly Color AccentColour = Color.Rgb(255, 193, 7);
     static readonly Color BarBackColour = new(1f, 1f, 1f, 0.15f);
+    static readonly Color ButtonColour = new(1f, 1f, 1f, 0.9f);
+    static readonly Color CaptionColour = Color.Rgb(33, 33, 33);
 
     /// <summary>
     /// The garage screen under <paramref name="parent"/> (a canvas, or nothing for a canvas of its own), with its
@@ -226,52 +229,38 @@ public static class GarageData
         var stage = BuildStage(e);
         stage.SetActive(false);
 
-        var root = e.CreateObject("Garage", parent);
-        var canvas = root.AddComponent<Canvas>();
-        canvas.SortOrder = 10;
-        canvas.ScaleMode = CanvasScaleMode.Expand;
-        UiRect.Stretch(root.AddComponent<UiRect>());
+        var root = Canvas(e, parent, "Garage", 10);
 
-        var controls = Rect(e, "Controls", root, Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        // The garage places its widgets by their middles, whatever their anchors.
+        var controls = Stretch(e, root, "Controls");
+        Label(e, controls, "Title", Top, new(0f, 50f), new(500f, 70f), "GARAGE", 52f, outline: true, pivot: Middle);
+        var back = CaptionButton(e, controls, "Back", TopLeft, new(100f, 50f), new(150f, 64f), "BACK", ButtonColour, 30f);
 
-        var title = Label(e, "Title", controls, new Vector2(0.5f, 0f), new Vector2(0f, 50f), new Vector2(500f, 70f), "GARAGE", 52f);
-        title.Outline = true;
+        var cash = Panel(e, controls, "Cash", TopRight, new(-150f, 50f), new(240f, 64f), PanelColour, 0.3f, raycast: false, pivot: Middle).gameObject;
+        Picture(e, cash, "Coin", Left, new(36f, 0f), new(44f, 44f), Icon.Coin, AccentColour, pivot: Middle);
+        var cashText = Label(e, cash, "Amount", Middle, new(24f, 0f), new(170f, 56f), "0", 36f);
 
-        var back = MakeButton(e, "Back", controls, new Vector2(0f, 0f), new Vector2(100f, 50f), new Vector2(150f, 64f), "BACK", Icon.ArrowLeft);
+        var prev = Button(e, controls, "Prev", Left, new(90f, -20f), new(110f, 110f), ButtonColour, 0.4f, icon: Icon.ArrowLeft, navigable: false,
+            pivot: Middle);
+        var next = Button(e, controls, "Next", Right, new(-90f, -20f), new(110f, 110f), ButtonColour, 0.4f, icon: Icon.ArrowRight, navigable: false,
+            pivot: Middle);
 
-        var cash = Panel(e, "Cash", controls, new Vector2(1f, 0f), new Vector2(-150f, 50f), new Vector2(240f, 64f));
-        Picture(e, "Coin", cash, new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(44f, 44f), Icon.Coin, AccentColour);
-        var cashText = Label(e, "Amount", cash, new Vector2(0.5f, 0.5f), new Vector2(24f, 0f), new Vector2(170f, 56f), "0", 36f);
-
-        var prev = MakeButton(e, "Prev", controls, new Vector2(0f, 0.5f), new Vector2(90f, -20f), new Vector2(110f, 110f), "", Icon.ArrowLeft);
-        var next = MakeButton(e, "Next", controls, new Vector2(1f, 0.5f), new Vector2(-90f, -20f), new Vector2(110f, 110f), "", Icon.ArrowRight);
-
-        var price = Panel(e, "Price", controls, new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(260f, 60f));
-        Picture(e, "Coin", price, new Vector2(0f, 0.5f), new Vector2(36f, 0f), new Vector2(40f, 40f), Icon.Coin, AccentColour);
-        var priceText = Label(e, "Amount", price, new Vector2(0.5f, 0.5f), new Vector2(22f, 0f), new Vector2(190f, 52f), "", 34f);
+        var price = Panel(e, controls, "Price", Bottom, new(0f, -150f), new(260f, 60f), PanelColour, 0.3f, raycast: false, pivot: Middle).gameObject;
+        Picture(e, price, "Coin", Left, new(36f, 0f), new(40f, 40f), Icon.Coin, AccentColour, pivot: Middle);
+        var priceText = Label(e, price, "Amount", Middle, new(22f, 0f), new(190f, 52f), "", 34f);
         // Beside the price of a car the player has (the price itself reads "0").
-        var owned = At(e, "Owned", controls, new Vector2(0.5f, 1f), new Vector2(206f, -150f), new Vector2(130f, 42f));
-        var ownedBack = owned.AddComponent<Image>();
-        ownedBack.Color = Color.Rgb(67, 160, 71);
-        ownedBack.Roundness = 0.5f;
-        ownedBack.RaycastTarget = false;
-        var ownedLabel = Label(e, "Label", owned, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(130f, 42f), "OWNED", 24f);
-        ownedLabel.Outline = true;
+        var owned = Panel(e, controls, "Owned", Bottom, new(206f, -150f), new(130f, 42f), Color.Rgb(67, 160, 71), 0.5f, raycast: false,
+            pivot: Middle).gameObject;
+        Label(e, owned, "Label", Middle, Vector2.Zero, new(130f, 42f), "OWNED", 24f, outline: true);
         owned.SetActive(false);
 
-        var select = MakeButton(e, "Select", controls, new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(260f, 84f), BRXShop.OwnedLabel, Icon.None);
-        select.GetComponent<Image>()!.Color = AccentColour;
+        var select = CaptionButton(e, controls, "Select", Bottom, new(0f, -70f), new(260f, 84f), BRXShop.OwnedLabel, AccentColour, 44f);
         var selectText = select.gameObject.Find("Label")!.GetComponent<Text>()!;
-        selectText.FontSize = 44f;
-        selectText.Color = Color.Rgb(33, 33, 33);
 
         // Nearly opaque, so the stats read over the turning car behind them.
-        var statsBase = Panel(e, "Base", root, new Vector2(0f, 1f), new Vector2(230f, -170f), new Vector2(400f, 276f));
-        statsBase.GetComponent<Image>()!.Color = StatsPanelColour;
-        var carName = Label(e, "CarName", statsBase, new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(370f, 44f), "", 32f);
-        carName.Color = AccentColour;
-        carName.Outline = true;
-        var stats = Rect(e, "Stats", statsBase, new Vector2(0f, 0f), new Vector2(1f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0f, -50f));
+        var statsBase = Panel(e, root, "Base", BottomLeft, new(230f, -170f), new(400f, 276f), StatsPanelColour, 0.3f, raycast: false, pivot: Middle).gameObject;
+        var carName = Label(e, statsBase, "CarName", Top, new(0f, 28f), new(370f, 44f), "", 32f, AccentColour, outline: true, pivot: Middle);
+        var stats = Rect(e, statsBase, "Stats", UiAnchor.Fill, Vector2.Zero, new(0f, -50f), pivot: Bottom);
         (string Child, string Caption, Color Colour)[] rows =
         [
             ("Speed", "SPEED", Color.Rgb(41, 182, 246)),
@@ -331,87 +320,29 @@ public static class GarageData
         return effect;
     }
 
-    // ---------------- Widget helpers ----------------
-
-    static GameObject Rect(Engine e, string name, GameObject parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
+    /// <summary>
+    /// A plain rounded box with a dark caption. The garage reads the arrow axis and "Submit" itself, so its buttons stay
+    /// out of keyboard navigation (a focused button would act a second time).
+    /// </summary>
+    static Button CaptionButton(Engine e, GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string caption, Color color,
+        float fontSize)
     {
-        var o = e.CreateObject(name, parent);
-        var r = o.AddComponent<UiRect>();
-        r.AnchorMin = anchorMin;
-        r.AnchorMax = anchorMax;
-        r.Pivot = pivot;
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return o;
-    }
-
-    static GameObject At(Engine e, string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size) =>
-        Rect(e, name, parent, anchor, anchor, new Vector2(0.5f, 0.5f), position, size);
-
-    static GameObject Panel(Engine e, string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = At(e, name, parent, anchor, position, size);
-        var image = o.AddComponent<Image>();
-        image.Color = PanelColour;
-        image.Roundness = 0.3f;
-        image.RaycastTarget = false;
-        return o;
-    }
-
-    static Text Label(Engine e, string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, string value, float fontSize)
-    {
-        var text = At(e, name, parent, anchor, position, size).AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = fontSize;
-        return text;
-    }
-
-    static void Picture(Engine e, string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, Icon icon, Color colour)
-    {
-        var image = At(e, name, parent, anchor, position, size).AddComponent<Image>();
-        image.Icon = icon;
-        image.Color = colour;
-        image.RaycastTarget = false;
-    }
-
-    static Button MakeButton(Engine e, string name, GameObject parent, Vector2 anchor, Vector2 position, Vector2 size, string caption, Icon icon)
-    {
-        var o = At(e, name, parent, anchor, position, size);
-        var image = o.AddComponent<Image>();
-        image.Color = new Color(1f, 1f, 1f, 0.9f);
-        image.Roundness = 0.4f;
-        // A captioned button is a plain rounded box; only the bare arrows are drawn as pictures.
-        if (caption.Length == 0) image.Icon = icon;
-        var button = o.AddComponent<Button>();
-        // The garage reads the arrow axis and "Submit" itself; a focused button would act a second time.
-        button.Navigable = false;
-        if (caption.Length > 0)
-        {
-            var text = Label(e, "Label", o, new Vector2(0.5f, 0.5f), Vector2.Zero, size, caption, 30f);
-            text.Color = Color.Rgb(33, 33, 33);
-        }
+        var button = Button(e, parent, name, anchor, pos, size, color, 0.4f, navigable: false, pivot: Middle);
+        Label(e, button.gameObject, "Label", Middle, Vector2.Zero, size, caption, fontSize, CaptionColour);
         return button;
     }
 
     static void StatRow(Engine e, GameObject stats, string child, string caption, Color colour, float y)
     {
         // Label 16..134, bar 146..296, value 302..356 of the 370-wide row: nothing touches.
-        var row = Rect(e, child, stats, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, y - 20f), new Vector2(-30f, 44f));
-        var name = Label(e, "Label", row, new Vector2(0f, 0.5f), new Vector2(75f, 0f), new Vector2(118f, 40f), caption, 21f);
-        name.Align = TextAlign.Left;
-        var backBar = At(e, "Back", row, new Vector2(0.5f, 0.5f), new Vector2(36f, 0f), new Vector2(150f, 18f)).AddComponent<Image>();
-        backBar.Color = BarBackColour;
-        backBar.Roundness = 1f;
-        backBar.RaycastTarget = false;
-        var full = At(e, "Full", row, new Vector2(0.5f, 0.5f), new Vector2(36f, 0f), new Vector2(150f, 18f)).AddComponent<Image>();
-        full.Color = colour;
+        var row = Rect(e, stats, child, UiAnchor.Span(TopLeft, TopRight), new(0f, y - 20f), new(-30f, 44f));
+        Label(e, row, "Label", Left, new(75f, 0f), new(118f, 40f), caption, 21f, align: TextAlign.Left, pivot: Middle);
+        Panel(e, row, "Back", Middle, new(36f, 0f), new(150f, 18f), BarBackColour, 1f, raycast: false);
+        var full = Panel(e, row, "Full", Middle, new(36f, 0f), new(150f, 18f), colour, 1f, raycast: false);
         full.Filled = true;
         full.FillMethod = FillMethod.Horizontal;
         full.FillAmount = 0f;
-        full.Roundness = 1f;
-        full.RaycastTarget = false;
-        var value = Label(e, "Text", row, new Vector2(1f, 0.5f), new Vector2(-41f, 0f), new Vector2(54f, 40f), "", 24f);
-        value.Align = TextAlign.Right;
+        Label(e, row, "Text", Right, new(-41f, 0f), new(54f, 40f), "", 24f, align: TextAlign.Right, pivot: Middle);
     }
 }
 

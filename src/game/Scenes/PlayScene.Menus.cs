@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brixel.Platform;
-using static Brixel.Scenes.UiKit;
+using static Brixel.Platform.UiBuilder;
+using static Brixel.Scenes.MenuStyle;
 
 namespace Brixel.Scenes;
 
@@ -27,7 +28,7 @@ public static partial class PlayScene
         // Applies the stored volumes at the start, before any toggle is shown.
         settingsButton.gameObject.AddComponent<BRXAudioControl>();
         settingsButton.OnClick.AddListener(gc.OnSettingClicked);
-        var rate = MakeButton(e, menu, "RateButton", "RATE US", TopLeft, new(24, 24), new(210, 62), Accent, null, Icon.Star, 26f);
+        var rate = MenuButton(e, menu, "RateButton", TopLeft, new(24, 24), new(210, 62), "RATE US", Accent, null, Icon.Star, 26f);
         Click(rate.gameObject);
 
         BuildSettings(e, gc);
@@ -59,28 +60,28 @@ public static partial class PlayScene
 
     static void BuildSettings(Engine e, BRXGameController gc)
     {
-        var panel = Screen(e, "SettingPanel", 45, dim: true);
+        var panel = Canvas(e, null, "SettingPanel", 45, Dim);
         gc.settingPanel = panel;
         var card = Dialogue(e, panel, "Card", new(560, 460), "SETTINGS", Gold);
         PopIn(card);
-        var music = SoundToggle(e, card, "MusicToggle", "MUSIC:ON", new(0, 110), out var musicPicture);
+        var music = SoundToggle(e, card, "MusicToggle", "MUSIC:ON", new(0, 110), SettingsRow, out var musicPicture);
         music.OnClick.AddListener(gc.OnVolumeClicked);
         music.OnClick.AddListener(music.gameObject.GetComponent<BRXAudioControl>()!.ToggleMusic);
         gc.volumeToggleImage = musicPicture;
-        var sound = SoundToggle(e, card, "SoundToggle", "SOUND:ON", new(0, 190), out var soundPicture);
+        var sound = SoundToggle(e, card, "SoundToggle", "SOUND:ON", new(0, 190), SettingsRow, out var soundPicture);
         sound.OnClick.AddListener(gc.OnSoundClicked);
         sound.OnClick.AddListener(sound.gameObject.GetComponent<BRXAudioControl>()!.ToggleSound);
         gc.soundToggleImage = soundPicture;
 
-        var review = MakeButton(e, card, "ReviewButton", "REVIEW", Top, new(-110, 280), new(200, 60), Accent, gc.OnRateUsClicked, Icon.Star, 24f);
+        var review = MenuButton(e, card, "ReviewButton", Top, new(-110, 280), new(200, 60), "REVIEW", Accent, gc.OnRateUsClicked, Icon.Star, 24f);
         Click(review.gameObject);
-        var more = MakeButton(e, card, "MoreGamesButton", "MORE GAMES", Top, new(110, 280), new(200, 60), Police, null, Icon.Play, 22f);
+        var more = MenuButton(e, card, "MoreGamesButton", Top, new(110, 280), new(200, 60), "MORE GAMES", Police, null, Icon.Play, 22f);
         var link = more.gameObject.AddComponent<BRXLoadLevel>();
         link.loadDelay = 0.3f;
         link.soundLoad = MenuArt.ClickSound;
         link.soundSource = e.FindWithTag("Sound");
         more.OnClick.AddListener(link.LoadURL);
-        var ok = MakeButton(e, card, "OkButton", "OK", Bottom, new(0, -28), new(220, 64), Go, gc.OnSettingConfirm, Icon.Check, 28f);
+        var ok = MenuButton(e, card, "OkButton", Bottom, new(0, -28), new(220, 64), "OK", Go, gc.OnSettingConfirm, Icon.Check, 28f);
         Click(ok.gameObject);
         // The focus goes back where it was when the panel closes; the panel's own first control takes it meanwhile.
         panel.AddComponent<FocusOnEnable>();
@@ -88,22 +89,20 @@ public static partial class PlayScene
         panel.SetActive(false);
     }
 
+    /// <summary>The sizes of a toggle row: the settings' full-width rows, and the pause menu's pair side by side.</summary>
+    readonly record struct ToggleRow(float Width, Vector2 TextPos, Vector2 TextSize, float FontSize, Vector2 SwitchPos, Vector2 SwitchSize);
+
+    static readonly ToggleRow SettingsRow = new(420f, new(24, 0), new(280, 50), 28f, new(-16, 0), new(96, 48));
+    static readonly ToggleRow PauseRow = new(200f, new(14, 0), new(110, 44), 20f, new(-10, 0), new(64, 32));
+
     /// <summary>A toggle row: its label (child "Text") names the toggle for the audio control; the switch picture beside it.</summary>
-    static Toggle SoundToggle(Engine e, GameObject parent, string name, string label, Vector2 pos, out Image picture, float width = 420f)
+    static Toggle SoundToggle(Engine e, GameObject parent, string name, string label, Vector2 pos, ToggleRow row, out Image picture)
     {
-        var o = Rect(e, parent, name, Top, pos, new(width, 64));
-        var back = o.AddComponent<Image>();
-        back.Color = Color.Rgb(12, 16, 30);
-        back.Roundness = 0.5f;
+        var o = Panel(e, parent, name, Top, pos, new(row.Width, 64), Color.Rgb(12, 16, 30), 0.5f).gameObject;
         var toggle = o.AddComponent<Toggle>();
-        var text = Rect(e, o, "Text", new(0f, 0.5f), new(24, 0), new(width - 140, 50), new(0f, 0.5f)).AddComponent<Text>();
-        text.Value = label;
-        text.FontSize = 28f;
-        text.Align = TextAlign.Left;
-        text.Outline = true;
-        picture = Rect(e, o, "Switch", new(1f, 0.5f), new(-16, 0), new(96, 48), new(1f, 0.5f)).AddComponent<Image>();
+        Label(e, o, "Text", Left, row.TextPos, row.TextSize, label, row.FontSize, align: TextAlign.Left, outline: true);
+        picture = Panel(e, o, "Switch", Right, row.SwitchPos, row.SwitchSize, Color.White, raycast: false);
         picture.Texture = MenuArt.ToggleOn;
-        picture.RaycastTarget = false;
         o.AddComponent<BRXAudioControl>();
         Click(o);
         return toggle;
@@ -111,25 +110,14 @@ public static partial class PlayScene
 
     static void BuildPauseToggles(Engine e, BRXGameController gc, GameObject pauseCard)
     {
-        var music = SoundToggle(e, pauseCard, "PauseMusicToggle", "MUSIC:ON", new(-104, 344), out var musicPicture, 200f);
+        var music = SoundToggle(e, pauseCard, "PauseMusicToggle", "MUSIC:ON", new(-104, 344), PauseRow, out var musicPicture);
         music.OnClick.AddListener(gc.OnVolumeClicked);
         music.OnClick.AddListener(music.gameObject.GetComponent<BRXAudioControl>()!.ToggleMusic);
         gc.pauseVolumeToggle = musicPicture;
-        var sound = SoundToggle(e, pauseCard, "PauseSoundToggle", "SOUND:ON", new(104, 344), out var soundPicture, 200f);
+        var sound = SoundToggle(e, pauseCard, "PauseSoundToggle", "SOUND:ON", new(104, 344), PauseRow, out var soundPicture);
         sound.OnClick.AddListener(gc.OnSoundClicked);
         sound.OnClick.AddListener(sound.gameObject.GetComponent<BRXAudioControl>()!.ToggleSound);
         gc.pauseSoundToggle = soundPicture;
-        foreach (var t in new[] { music, sound })
-        {
-            var text = t.Label!;
-            text.FontSize = 20f;
-            var r = text.gameObject.GetComponent<UiRect>()!;
-            r.AnchoredPosition = new(14, 0);
-            r.SizeDelta = new(110, 44);
-            var sw = t.gameObject.Find("Switch")!.GetComponent<UiRect>()!;
-            sw.SizeDelta = new(64, 32);
-            sw.AnchoredPosition = new(-10, 0);
-        }
         PopIn(pauseCard);
     }
 
@@ -137,26 +125,25 @@ public static partial class PlayScene
 
     static void BuildRateUs(Engine e, BRXGameController gc)
     {
-        var panel = Screen(e, "RateUsPanel", 46, dim: true);
+        var panel = Canvas(e, null, "RateUsPanel", 46, Dim);
         gc.rateUsPanel = panel;
         var card = Dialogue(e, panel, "Card", new(600, 400), "ENJOYING THE CHASE?", Gold);
         PopIn(card);
-        Label(e, card, "Ask", "Tap the stars to rate Brixel Pursuit", 26f, Top, new(0, 96), new(540, 36), TextSoft);
+        Label(e, card, "Ask", Top, new(0, 96), new(540, 36), "Tap the stars to rate Brixel Pursuit", 26f, TextSoft);
         var stars = new Image[5];
         Button? first = null;
         for (int i = 0; i < 5; i++)
         {
             int val = i;
-            var star = MakeButton(e, card, "Star" + i, "", Top, new(-200 + 100 * i, 150), new(88, 88), Color.Rgb(12, 16, 30), () => gc.GiveStars(val));
-            star.gameObject.GetComponent<Image>()!.Roundness = 0.5f;
-            stars[i] = IconImage(e, star.gameObject, "Picture", Icon.Star, Middle, Vector2.Zero, 64f, Color.Black);
+            var star = Button(e, card, "Star" + i, Top, new(-200 + 100 * i, 150), new(88, 88), Color.Rgb(12, 16, 30), 0.5f, () => gc.GiveStars(val));
+            stars[i] = Picture(e, star.gameObject, "Picture", Middle, Vector2.Zero, new(64, 64), Icon.Star, Color.Black);
             Click(star.gameObject);
             first ??= star;
         }
         gc.starsImages = stars;
-        var submit = MakeButton(e, card, "SubmitButton", "SUBMIT", Bottom, new(-120, -30), new(210, 64), Go, gc.On5StarClicked, Icon.Check, 26f);
+        var submit = MenuButton(e, card, "SubmitButton", Bottom, new(-120, -30), new(210, 64), "SUBMIT", Go, gc.On5StarClicked, Icon.Check, 26f);
         Click(submit.gameObject);
-        var later = MakeButton(e, card, "NotSureButton", "NOT SURE", Bottom, new(120, -30), new(210, 64), Muted, gc.OnNotSureClicked, Icon.Cross, 24f);
+        var later = MenuButton(e, card, "NotSureButton", Bottom, new(120, -30), new(210, 64), "NOT SURE", Muted, gc.OnNotSureClicked, Icon.Cross, 24f);
         Click(later.gameObject);
         // The focus goes back where it was when the panel closes; the panel's own first control takes it meanwhile.
         panel.AddComponent<FocusOnEnable>();
@@ -168,18 +155,18 @@ public static partial class PlayScene
 
     static void BuildPoster(Engine e, BRXGameController gc)
     {
-        var poster = Screen(e, "NewUpdatePoster", 52, dim: true);
+        var poster = Canvas(e, null, "NewUpdatePoster", 52, Dim);
         gc.newUpdatePosterObj = poster;
         var card = Dialogue(e, poster, "Card", new(620, 380), "NEW VERSION!", Gold);
         PopIn(card);
-        IconImage(e, card, "Car", Icon.Car, Top, new(0, 92), 72f, Accent);
-        Label(e, card, "Text", "New cars, new streets, faster police.\nGet the latest Brixel Pursuit.", 26f, Top, new(0, 176), new(560, 80), Color.White);
-        var update = MakeButton(e, card, "UpdateButton", "UPDATE", Bottom, new(-120, -30), new(210, 64), Go, () =>
+        Picture(e, card, "Car", Top, new(0, 92), new(72, 72), Icon.Car, Accent);
+        Label(e, card, "Text", Top, new(0, 176), new(560, 80), "New cars, new streets, faster police.\nGet the latest Brixel Pursuit.", 26f, Color.White);
+        var update = MenuButton(e, card, "UpdateButton", Bottom, new(-120, -30), new(210, 64), "UPDATE", Go, () =>
         {
             e.Device.OpenUrl(StoreLinks.StorePage);
             poster.SetActive(false);
         }, Icon.Play, 26f);
-        MakeButton(e, card, "LaterButton", "LATER", Bottom, new(120, -30), new(210, 64), Muted, () => poster.SetActive(false), Icon.Cross, 26f);
+        MenuButton(e, card, "LaterButton", Bottom, new(120, -30), new(210, 64), "LATER", Muted, () => poster.SetActive(false), Icon.Cross, 26f);
         poster.AddComponent<FocusOnEnable>().target = update.gameObject;
         poster.SetActive(false);
     }
@@ -188,17 +175,15 @@ public static partial class PlayScene
 
     static void BuildSplash(Engine e, BRXGameController gc, GameObject firstFocus)
     {
-        var splash = Screen(e, "SplashCanvas", 95);
+        var splash = Canvas(e, null, "SplashCanvas", 95);
         gc.splashCanvas = splash.GetComponent<Canvas>();
-        var back = Stretch(e, splash, "Back").AddComponent<Image>();
-        back.Color = Color.Rgb(14, 18, 38);
-        Label(e, splash, "Title", "BRIXEL PURSUIT", 96f, Middle, new(0, -120), new(1100, 120), Gold, outline: true);
-        Label(e, splash, "Tagline", "Outrun the law.", 32f, Middle, new(0, -40), new(800, 44), TextSoft);
-        var wheel = IconImage(e, splash, "Wheel", Icon.Wheel, Middle, new(0, 70), 96f, Color.White).gameObject;
+        Panel(e, splash, "Back", UiAnchor.Fill, Vector2.Zero, Vector2.Zero, Color.Rgb(14, 18, 38));
+        Label(e, splash, "Title", Middle, new(0, -120), new(1100, 120), "BRIXEL PURSUIT", 96f, Gold, outline: true);
+        Label(e, splash, "Tagline", Middle, new(0, -40), new(800, 44), "Outrun the law.", 32f, TextSoft);
+        var wheel = Picture(e, splash, "Wheel", Middle, new(0, 70), new(96, 96), Icon.Wheel, Color.White).gameObject;
         var bar = Panel(e, splash, "Bar", Middle, new(0, 170), new(520, 20), Color.Rgb(40, 48, 80), 0.5f).gameObject;
-        var fill = Panel(e, bar, "Fill", new(0f, 0.5f), Vector2.Zero, new(520, 20), Accent, 0.5f).gameObject;
-        fill.GetComponent<UiRect>()!.Pivot = new(0f, 0.5f);
-        Label(e, splash, "Loading", "LOADING\u2026", 24f, Middle, new(0, 212), new(400, 36), TextSoft);
+        Panel(e, bar, "Fill", Left, Vector2.Zero, new(520, 20), Accent, 0.5f);
+        Label(e, splash, "Loading", Middle, new(0, 212), new(400, 36), "LOADING\u2026", 24f, TextSoft);
 
         // The loading animation: the bar fills, the wheel turns; its end reports to the splash's controller.
         var clip = new AnimationClip("Loading", SplashLength) { EndEvent = nameof(AnimationController.OnLoadingAnimComplete) }

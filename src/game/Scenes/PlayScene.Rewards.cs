@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using Brixel.Platform;
-using static Brixel.Scenes.UiKit;
+using static Brixel.Platform.UiBuilder;
+using static Brixel.Scenes.MenuStyle;
 
 namespace Brixel.Scenes;
 
@@ -20,23 +21,22 @@ public static partial class PlayScene
         if (e.Services.Get<IAdNetwork>() is LocalAdNetwork local) local.HouseAds = HouseAds.Value;
 
         // ---------------- Free cash on the menu: the label while available, the countdown while waiting ----------------
-        var cash = MakeButton(e, menu, "FreeCashButton", "", TopRight, new(-24, 100), new(250, 74), Accent, gc.Get50DollarCash);
-        IconImage(e, cash.gameObject, "Video", Icon.Video, new(0f, 0.5f), new(36, 0), 40f).gameObject.GetComponent<UiRect>()!.Pivot = Middle;
+        var cash = MenuButton(e, menu, "FreeCashButton", TopRight, new(-24, 100), new(250, 74), "", Accent, gc.Get50DollarCash);
+        Picture(e, cash.gameObject, "Video", Left, new(36, 0), new(40, 40), Icon.Video, pivot: Middle);
         gc.cashRewardButton = cash;
-        gc.freeAdText = Label(e, cash.gameObject, "FreeAdText", "FREE +250", 30f, Middle, new(22, 0), new(180, 50), Color.White, outline: true);
-        var timerText = Label(e, cash.gameObject, "TimerText", "", 34f, Middle, new(22, 0), new(180, 50), Color.White, outline: true);
+        gc.freeAdText = Label(e, cash.gameObject, "FreeAdText", Middle, new(22, 0), new(180, 50), "FREE +250", 30f, Color.White, outline: true);
+        var timerText = Label(e, cash.gameObject, "TimerText", Middle, new(22, 0), new(180, 50), "", 34f, Color.White, outline: true);
         timerText.gameObject.SetActive(false);
         countdown.timerText = timerText;
 
         // ---------------- Reward message: child 0 of the panel is the card ----------------
-        var rewardRoot = Screen(e, "RewardCanvas", 48);
+        var rewardRoot = Canvas(e, null, "RewardCanvas", 48);
         gc.rewardCanvas = rewardRoot.GetComponent<Canvas>();
         gc.rewardCanvas!.Enabled = false;
-        var rewardPanel = Stretch(e, rewardRoot, "RewardPanel");
-        rewardPanel.AddComponent<Image>().Color = Dim;
+        var rewardPanel = Panel(e, rewardRoot, "RewardPanel", UiAnchor.Fill, Vector2.Zero, Vector2.Zero, Dim).gameObject;
         var rewardCard = Dialogue(e, rewardPanel, "Card", new(620, 300), "REWARD", Gold);
-        gc.rewardText = Label(e, rewardCard, "RewardText", "", 30f, Middle, new(0, -10), new(580, 80), Color.White);
-        var rewardOk = MakeButton(e, rewardCard, "OkButton", "OK", Bottom, new(0, -30), new(220, 64), Go, () =>
+        gc.rewardText = Label(e, rewardCard, "RewardText", Middle, new(0, -10), new(580, 80), "", 30f, Color.White);
+        var rewardOk = MenuButton(e, rewardCard, "OkButton", Bottom, new(0, -30), new(220, 64), "OK", Go, () =>
         {
             rewardPanel.SetActive(false);
             gc.rewardCanvas!.Enabled = false;
@@ -47,53 +47,51 @@ public static partial class PlayScene
         gc.rewardPanel = rewardPanel;
 
         // ---------------- No internet: a note along the bottom edge that leaves the screen above usable ----------------
-        var internet = Screen(e, "InternetCanvas", 58);
+        var internet = Canvas(e, null, "InternetCanvas", 58);
         gc.internetCanvas = internet.GetComponent<Canvas>();
         gc.internetCanvas!.Enabled = false;
         var internetBase = Panel(e, internet, "Base", Bottom, new(0, -12), new(700, 96), Card, 0.2f).gameObject;
-        Label(e, internetBase, "Title", "NO INTERNET", 32f, TopLeft, new(28, 12), new(520, 40), Danger, TextAlign.Left, outline: true);
-        Label(e, internetBase, "Text", "Ads need a connection. Check it and try again.", 20f, TopLeft, new(28, 54), new(520, 28), TextSoft, TextAlign.Left);
-        MakeButton(e, internetBase, "OkButton", "OK", new(1f, 0.5f), new(-20, 0), new(120, 52), Muted, gc.CloseInternetCanvas, Icon.None, 26f);
+        Label(e, internetBase, "Title", TopLeft, new(28, 12), new(520, 40), "NO INTERNET", 32f, Danger, TextAlign.Left, outline: true);
+        Label(e, internetBase, "Text", TopLeft, new(28, 54), new(520, 28), "Ads need a connection. Check it and try again.", 20f, TextSoft, TextAlign.Left);
+        MenuButton(e, internetBase, "OkButton", Right, new(-20, 0), new(120, 52), "OK", Muted, gc.CloseInternetCanvas, Icon.None, 26f);
         // Fades in when shown (the controller's real-time fade).
         internetBase.AddComponent<CanvasGroup>().Alpha = 0f;
         internetBase.SetActive(false);
         gc.baseInternetObj = internetBase;
 
         // ---------------- Loading-ad note: the text sits on the first child of the first child ----------------
-        var loading = Screen(e, "LoadingADCanvas", 55);
+        var loading = Canvas(e, null, "LoadingADCanvas", 55);
         gc.loadingADCanvas = loading.GetComponent<Canvas>();
         gc.loadingADCanvas!.Enabled = false;
         var loadingPanel = Panel(e, loading, "Panel", Bottom, new(0, -150), new(420, 64), Card, 0.4f).gameObject;
-        Label(e, loadingPanel, "Text", "Loading ad...", 28f, Middle, Vector2.Zero, new(400, 50), Color.White);
+        Label(e, loadingPanel, "Text", Middle, Vector2.Zero, new(400, 50), "Loading ad...", 28f, Color.White);
 
         // ---------------- Banner frame: faded in and out by scene controls ----------------
-        var bannerFrame = Screen(e, "BannerBars", 19);
-        var bar = Panel(e, bannerFrame, "TopBar", Top, Vector2.Zero, new(1280, 84), Card, 0f).gameObject;
-        bar.GetComponent<Image>()!.RaycastTarget = false;
+        var bannerFrame = Canvas(e, null, "BannerBars", 19);
+        var bar = Panel(e, bannerFrame, "TopBar", Top, Vector2.Zero, new(1280, 84), Card, raycast: false).gameObject;
         bar.AddComponent<CanvasGroup>().Alpha = 0f;
         gc.bannerBars = [bar];
 
         // ---------------- Level up: 100 cash, or a new car shown in the garage behind the panel ----------------
-        var levelUp = Screen(e, "LevelUpCanvas", 47);
+        var levelUp = Canvas(e, null, "LevelUpCanvas", 47);
         gc.levelUpCanvas = levelUp.GetComponent<Canvas>();
         gc.levelUpCanvas!.Enabled = false;
 
-        var freeCash = Stretch(e, levelUp, "FreeCashPanel");
-        freeCash.AddComponent<Image>().Color = Dim;
+        var freeCash = Panel(e, levelUp, "FreeCashPanel", UiAnchor.Fill, Vector2.Zero, Vector2.Zero, Dim).gameObject;
         var cashCard = Dialogue(e, freeCash, "Card", new(560, 380), "LEVEL UP!", Gold);
-        IconImage(e, cashCard, "Coin", Icon.Coin, Middle, new(-110, -20), 96f, Gold);
-        Label(e, cashCard, "Amount", "+100", 72f, Middle, new(60, -20), new(240, 90), Color.White, outline: true);
-        Label(e, cashCard, "Text", "cash for filling the bar", 24f, Middle, new(0, 48), new(500, 34), TextSoft);
-        var collect = MakeButton(e, cashCard, "CollectButton", "COLLECT", Bottom, new(0, -30), new(260, 70), Go, gc.EarnedReward, Icon.Check, 32f);
+        Picture(e, cashCard, "Coin", Middle, new(-110, -20), new(96, 96), Icon.Coin, Gold);
+        Label(e, cashCard, "Amount", Middle, new(60, -20), new(240, 90), "+100", 72f, Color.White, outline: true);
+        Label(e, cashCard, "Text", Middle, new(0, 48), new(500, 34), "cash for filling the bar", 24f, TextSoft);
+        var collect = MenuButton(e, cashCard, "CollectButton", Bottom, new(0, -30), new(260, 70), "COLLECT", Go, gc.EarnedReward, Icon.Check, 32f);
         freeCash.AddComponent<FocusOnEnable>().target = collect.gameObject;
         freeCash.SetActive(false);
         gc.freeCashPanel = freeCash;
 
         var newCar = Stretch(e, levelUp, "NewCarPanel");
         var newCarTitle = Panel(e, newCar, "Banner", Top, new(0, 40), new(720, 120), Card, 0.2f).gameObject;
-        Label(e, newCarTitle, "Title", "LEVEL UP!", 52f, Top, new(0, 8), new(680, 64), Gold, outline: true);
-        Label(e, newCarTitle, "Text", "A new car is yours, free. It is waiting in the garage.", 24f, Top, new(0, 74), new(680, 34), Color.White);
-        var drive = MakeButton(e, newCar, "GreatButton", "GREAT!", Bottom, new(0, -60), new(280, 80), Go, gc.EarnedReward, Icon.Check, 36f);
+        Label(e, newCarTitle, "Title", Top, new(0, 8), new(680, 64), "LEVEL UP!", 52f, Gold, outline: true);
+        Label(e, newCarTitle, "Text", Top, new(0, 74), new(680, 34), "A new car is yours, free. It is waiting in the garage.", 24f, Color.White);
+        var drive = MenuButton(e, newCar, "GreatButton", Bottom, new(0, -60), new(280, 80), "GREAT!", Go, gc.EarnedReward, Icon.Check, 36f);
         newCar.AddComponent<FocusOnEnable>().target = drive.gameObject;
         newCar.AddComponent<HideWhileShown>().target = menu;
         newCar.SetActive(false);

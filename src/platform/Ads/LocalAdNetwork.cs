@@ -404,103 +404,54 @@ internal sealed class LocalAdPump : Component
     protected internal override void Update() => network?.Tick();
 }
 
-/// <summary>Widgets of the local network's pages, built the same way everywhere.</summary>
+/// <summary>The local network's own widgets: its buttons and the house-ad card, of the engine's UI builders.</summary>
 internal static class AdUi
 {
-    public static GameObject Rect(Engine e, GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var o = e.CreateObject(name, parent);
-        var r = o.AddComponent<UiRect>();
-        r.AnchorMin = r.AnchorMax = r.Pivot = anchor;
-        r.AnchoredPosition = pos;
-        r.SizeDelta = size;
-        return o;
-    }
-
-    public static GameObject Canvas(Engine e, GameObject parent, string name, int sort, bool modal = false)
-    {
-        var o = e.CreateObject(name, parent);
-        var c = o.AddComponent<Canvas>();
-        c.SortOrder = sort;
-        c.Modal = modal;
-        // Scaled as the game's screens are, so a banner keeps its place beside the HUD in any window.
-        c.ScaleMode = CanvasScaleMode.Expand;
-        UiRect.Stretch(o.AddComponent<UiRect>());
-        return o;
-    }
-
-    public static Image Fill(Engine e, GameObject parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, float round = 0f)
-    {
-        var img = Rect(e, parent, name, anchor, pos, size).AddComponent<Image>();
-        img.Color = color;
-        img.Roundness = round;
-        return img;
-    }
-
-    public static Text Label(Engine e, GameObject parent, string name, string text, float size, Vector2 anchor, Vector2 pos, Vector2 box, Color color)
-    {
-        var t = Rect(e, parent, name, anchor, pos, box).AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = size;
-        t.Color = color;
-        return t;
-    }
-
     public static Button MakeButton(Engine e, GameObject parent, string name, string label, Vector2 anchor, Vector2 pos, Vector2 size,
         Color back, Color textColor, Action onClick)
     {
-        var img = Fill(e, parent, name, anchor, pos, size, back, 0.35f);
-        var b = img.gameObject.AddComponent<Button>();
-        b.OnClick.AddListener(onClick);
-        var t = e.CreateObject("Label", img.gameObject);
-        UiRect.Stretch(t.AddComponent<UiRect>());
-        var text = t.AddComponent<Text>();
-        text.Value = label;
-        text.FontSize = size.Y * 0.45f;
-        text.Color = textColor;
+        var b = UiBuilder.Button(e, parent, name, anchor, pos, size, back, 0.35f, onClick);
+        UiBuilder.Label(e, b.gameObject, "Label", UiAnchor.Fill, Vector2.Zero, Vector2.Zero, label, size.Y * 0.45f, textColor);
         return b;
     }
 
     /// <summary>A house ad: a frame, the picture (or a car icon in its colour), the name and the price line.</summary>
     public static void HouseAdCard(Engine e, GameObject parent, HouseAd ad, Vector2 size, bool large)
     {
-        var frame = Fill(e, parent, "Frame", new(0.5f, 0.5f), Vector2.Zero, size, Color.Rgb(255, 206, 64), 0.12f).gameObject;
-        var inner = Fill(e, frame, "Inner", new(0.5f, 0.5f), Vector2.Zero, size - new Vector2(8, 8), Color.Rgb(18, 22, 40), 0.12f).gameObject;
+        var frame = UiBuilder.Panel(e, parent, "Frame", new(0.5f, 0.5f), Vector2.Zero, size, Color.Rgb(255, 206, 64), 0.12f).gameObject;
+        var inner = UiBuilder.Panel(e, frame, "Inner", new(0.5f, 0.5f), Vector2.Zero, size - new Vector2(8, 8), Color.Rgb(18, 22, 40), 0.12f).gameObject;
         bool wide = size.X > size.Y * 2.2f;
         if (wide)
         {
             // A strip: picture on the left, name and price on the right.
             float h = size.Y - 16;
             Picture(e, inner, ad, new(0f, 0.5f), new(10, 0), new(h * 2f, h));
-            Label(e, inner, "Name", ad.Name, h * 0.42f, new(1f, 0.5f), new(-12, -h * 0.2f), new(size.X - h * 2.4f - 40, h * 0.5f), Color.White).Align = TextAlign.Left;
-            Label(e, inner, "Price", ad.PriceLine, h * 0.3f, new(1f, 0.5f), new(-12, h * 0.25f), new(size.X - h * 2.4f - 40, h * 0.4f), Color.Rgb(255, 206, 64)).Align = TextAlign.Left;
+            UiBuilder.Label(e, inner, "Name", new(1f, 0.5f), new(-12, -h * 0.2f), new(size.X - h * 2.4f - 40, h * 0.5f), ad.Name, h * 0.42f, Color.White,
+                TextAlign.Left);
+            UiBuilder.Label(e, inner, "Price", new(1f, 0.5f), new(-12, h * 0.25f), new(size.X - h * 2.4f - 40, h * 0.4f), ad.PriceLine, h * 0.3f,
+                Color.Rgb(255, 206, 64), TextAlign.Left);
         }
         else
         {
             float pic = large ? size.Y * 0.5f : size.Y * 0.48f;
             Picture(e, inner, ad, new(0.5f, 0f), new(0, size.Y * 0.08f), new(pic * 2f, pic));
-            Label(e, inner, "Name", ad.Name, large ? 64f : 30f, new(0.5f, 1f), new(0, -size.Y * 0.24f), new(size.X - 20, size.Y * 0.16f), Color.White);
-            Label(e, inner, "Price", ad.PriceLine, large ? 34f : 20f, new(0.5f, 1f), new(0, -size.Y * 0.08f), new(size.X - 20, size.Y * 0.12f), Color.Rgb(255, 206, 64));
+            UiBuilder.Label(e, inner, "Name", new(0.5f, 1f), new(0, -size.Y * 0.24f), new(size.X - 20, size.Y * 0.16f), ad.Name, large ? 64f : 30f,
+                Color.White);
+            UiBuilder.Label(e, inner, "Price", new(0.5f, 1f), new(0, -size.Y * 0.08f), new(size.X - 20, size.Y * 0.12f), ad.PriceLine,
+                large ? 34f : 20f, Color.Rgb(255, 206, 64));
         }
-        var badge = Fill(e, inner, "Badge", new(0f, 0f), new(6, 6), new(large ? 60 : 34, large ? 30 : 18), Color.Rgb(255, 206, 64), 0.3f).gameObject;
-        var adText = e.CreateObject("Text", badge);
-        UiRect.Stretch(adText.AddComponent<UiRect>());
-        var t = adText.AddComponent<Text>();
-        t.Value = "AD";
-        t.FontSize = large ? 22f : 13f;
-        t.Color = Color.Rgb(18, 22, 40);
+        var badge = UiBuilder.Panel(e, inner, "Badge", new(0f, 0f), new(6, 6), new(large ? 60 : 34, large ? 30 : 18), Color.Rgb(255, 206, 64), 0.3f).gameObject;
+        UiBuilder.Label(e, badge, "Text", UiAnchor.Fill, Vector2.Zero, Vector2.Zero, "AD", large ? 22f : 13f, Color.Rgb(18, 22, 40));
     }
 
     static void Picture(Engine e, GameObject parent, HouseAd ad, Vector2 anchor, Vector2 pos, Vector2 size)
     {
-        var img = Rect(e, parent, "Picture", anchor, pos, size).AddComponent<Image>();
-        img.RaycastTarget = false;
-        if (ad.Picture is not null) img.Texture = ad.Picture;
-        else
+        if (ad.Picture is null)
         {
-            img.Icon = Icon.Car;
-            img.Color = ad.Tint;
+            UiBuilder.Picture(e, parent, "Picture", anchor, pos, size, Icon.Car, ad.Tint);
+            return;
         }
+        UiBuilder.Panel(e, parent, "Picture", anchor, pos, size, Color.White, raycast: false).Texture = ad.Picture;
     }
 }
 
@@ -549,9 +500,9 @@ internal sealed class LocalBannerView(LocalAdNetwork network, BannerSize size, i
     {
         var e = network.LayerEngine;
         if (canvas.Exists()) e.Destroy(canvas);
-        canvas = AdUi.Canvas(e, network.LayerRoot, size == BannerSize.IABMediumRectangle ? "MediumRectangle" : "Banner", LocalAdNetwork.BannerSort);
+        canvas = UiBuilder.Canvas(e, network.LayerRoot, size == BannerSize.IABMediumRectangle ? "MediumRectangle" : "Banner", LocalAdNetwork.BannerSort);
         var anchor = AdPosition.Anchor(position);
-        var slot = AdUi.Rect(e, canvas, "Slot", anchor, Vector2.Zero, PixelSize);
+        var slot = UiBuilder.Rect(e, canvas, "Slot", anchor, Vector2.Zero, PixelSize);
         AdUi.HouseAdCard(e, slot, ad, PixelSize, large: false);
         canvas.SetActive(false);
     }
@@ -616,9 +567,9 @@ internal sealed class LocalNativeView(LocalAdNetwork network, int position, Vect
             if (!ok) { FailedToLoad?.Invoke(network.FillError); return; }
             var e = network.LayerEngine;
             if (canvas.Exists()) e.Destroy(canvas);
-            canvas = AdUi.Canvas(e, network.LayerRoot, "NativeAd", LocalAdNetwork.BannerSort);
+            canvas = UiBuilder.Canvas(e, network.LayerRoot, "NativeAd", LocalAdNetwork.BannerSort);
             // The placement's pixel size is a phone's; the canvas scales it down to the reference screen.
-            var box = AdUi.Fill(e, canvas, "Box", AdPosition.Anchor(position), offset, size * 0.5f, background, 0.08f).gameObject;
+            var box = UiBuilder.Panel(e, canvas, "Box", AdPosition.Anchor(position), offset, size * 0.5f, background, 0.08f).gameObject;
             AdUi.HouseAdCard(e, box, network.NextHouseAd(), size * 0.5f - new Vector2(24, 24), large: false);
             Loaded?.Invoke();
         }, isBanner: true);
@@ -652,18 +603,17 @@ internal sealed class FullScreenPage
         this.seconds = seconds;
         var e = n.LayerEngine;
         previousFocus = e.Ui.Selected;
-        canvas = AdUi.Canvas(e, n.LayerRoot, kind == "rewarded" ? "RewardedVideo" : "Interstitial", LocalAdNetwork.PageSort, modal: true);
         // The page takes the whole screen and every press: the game waits behind it.
-        var back = canvas.AddComponent<Image>();
-        back.Color = Color.Rgb(8, 10, 22);
-        var stage = AdUi.Rect(e, canvas, "Stage", new(0.5f, 0.5f), new(0, 10), new(860, 520));
+        canvas = UiBuilder.Canvas(e, n.LayerRoot, kind == "rewarded" ? "RewardedVideo" : "Interstitial", LocalAdNetwork.PageSort, Color.Rgb(8, 10, 22),
+            modal: true);
+        var stage = UiBuilder.Rect(e, canvas, "Stage", new(0.5f, 0.5f), new(0, 10), new(860, 520));
         AdUi.HouseAdCard(e, stage, ad, new(860, 520), large: true);
-        AdUi.Label(e, canvas, "Caption", kind == "rewarded" ? "REWARDED VIDEO" : "ADVERTISEMENT", 24f, new(0.5f, 0f), new(0, 22), new(600, 34),
+        UiBuilder.Label(e, canvas, "Caption", new(0.5f, 0f), new(0, 22), new(600, 34), kind == "rewarded" ? "REWARDED VIDEO" : "ADVERTISEMENT", 24f,
             Color.Rgb(170, 180, 210));
         if (kind == "rewarded")
         {
-            countdown = AdUi.Label(e, canvas, "Countdown", CountdownText(seconds), 34f, new(0f, 0f), new(30, 20), new(420, 46), Color.White);
-            countdown.Align = TextAlign.Left;
+            countdown = UiBuilder.Label(e, canvas, "Countdown", new(0f, 0f), new(30, 20), new(420, 46), CountdownText(seconds), 34f, Color.White,
+                TextAlign.Left);
             var skip = AdUi.MakeButton(e, canvas, "SkipButton", "SKIP", new(1f, 0f), new(-24, 18), new(150, 54), Color.Rgb(84, 96, 132), Color.White,
                 () => Close(n));
             e.Ui.SetSelected(skip.gameObject);
@@ -724,19 +674,12 @@ internal static class PrivacyDialog
     {
         var e = n.LayerEngine;
         var previousFocus = e.Ui.Selected;
-        var canvas = AdUi.Canvas(e, root, Name, LocalAdNetwork.DialogSort, modal: true);
-        canvas.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
-        var card = AdUi.Fill(e, canvas, "Card", new(0.5f, 0.5f), Vector2.Zero, new(640, 380), c.ContentBackground, 0.06f).gameObject;
-        var title = AdUi.Fill(e, card, "TitleBar", new(0.5f, 0f), Vector2.Zero, new(640, 70), c.TitleBackground, 0.2f).gameObject;
-        var titleText = e.CreateObject("Text", title);
-        UiRect.Stretch(titleText.AddComponent<UiRect>());
-        var t = titleText.AddComponent<Text>();
-        t.Value = "Your privacy";
-        t.FontSize = 36f;
-        t.Color = c.TitleText;
-        AdUi.Label(e, card, "Content",
-            "This game shows ads to stay free.\nMay our ad partners use data about this device\nto show ads that suit you?",
-            24f, new(0.5f, 0.5f), new(0, -10), new(600, 160), c.ContentText);
+        var canvas = UiBuilder.Canvas(e, root, Name, LocalAdNetwork.DialogSort, new Color(0f, 0f, 0f, 0.6f), modal: true);
+        var card = UiBuilder.Panel(e, canvas, "Card", new(0.5f, 0.5f), Vector2.Zero, new(640, 380), c.ContentBackground, 0.06f).gameObject;
+        var title = UiBuilder.Panel(e, card, "TitleBar", new(0.5f, 0f), Vector2.Zero, new(640, 70), c.TitleBackground, 0.2f).gameObject;
+        UiBuilder.Label(e, title, "Text", UiAnchor.Fill, Vector2.Zero, Vector2.Zero, "Your privacy", 36f, c.TitleText);
+        UiBuilder.Label(e, card, "Content", new(0.5f, 0.5f), new(0, -10), new(600, 160),
+            "This game shows ads to stay free.\nMay our ad partners use data about this device\nto show ads that suit you?", 24f, c.ContentText);
         bool answered = false;
         void Reply(bool allow)
         {
