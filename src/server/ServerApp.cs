@@ -49,7 +49,8 @@ public static class ServerApp
           --help                 this text
         """;
 
-    public static WebApplication Build(string[] args)
+    /// <summary>The server over these arguments; <paramref name="clock"/> (the system clock unless given) dates players, scores and commits.</summary>
+    public static WebApplication Build(string[] args, TimeProvider? clock = null)
     {
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { Args = args, EnvironmentName = Environments.Production });
         builder.Configuration.AddEnvironmentVariables("BRIXEL_");
@@ -60,7 +61,7 @@ public static class ServerApp
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         builder.Services.Configure<JsonOptions>(o => o.SerializerOptions.PropertyNamingPolicy = System.Text.Json.JsonNamingPolicy.CamelCase);
         builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(_ => GameServiceStore.Open(settings.DatabasePath, syncEveryCommit: settings.SyncEveryCommit));
+        builder.Services.AddSingleton(_ => GameServiceStore.Open(settings.DatabasePath, clock, settings.SyncEveryCommit));
         builder.Services.AddRateLimiter(o =>
         {
             o.RejectionStatusCode = StatusCodes.Status429TooManyRequests;

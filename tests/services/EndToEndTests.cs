@@ -39,7 +39,7 @@ public class EndToEndTests
     {
         await using var world = await ServicesWorld.Start(kind);
         GameHarness Play(string player, string name, MemoryPrefs prefs) => new GameHarness(prefs, addServices: (s, main) =>
-            s.Add<IGameServices>(new GameServicesClient(world.Backend(), main, TokenStore.InFolder(world.Folder[player], world.Log), world.Log, name))).LoadPlay();
+            s.Add<IGameServices>(new GameServicesClient(world.Backend(), main, TokenStore.InFolder(world.Folder[player], world.Log), world.Log, name, world.Clock))).LoadPlay();
 
         var first = new MemoryPrefs();
         first.SetInt("Money", 1250);

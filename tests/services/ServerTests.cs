@@ -118,7 +118,7 @@ public class ServerTests
         var log = new MemoryLog();
         var main = new MainThreadQueue();
         using var backend = new HttpBackend(new Uri($"http://127.0.0.1:{port}/")) { RetryDelays = [TimeSpan.Zero] };
-        var client = new GameServicesClient(backend, main, TokenStore.InFolder(folder.Path, log), log, "Ann");
+        var client = new GameServicesClient(backend, main, TokenStore.InFolder(folder.Path, log), log, "Ann", new ManualClock(ManualClock.MidWeek));
 
         Assert.False(Pump.Call<bool>(main, client.Authenticate));
         Assert.False(client.IsAuthenticated);

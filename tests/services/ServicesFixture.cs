@@ -16,6 +16,9 @@ public enum ServiceKind { Embedded, Server }
 /// <summary>A clock the tests set.</summary>
 public sealed class ManualClock(DateTimeOffset start) : TimeProvider
 {
+    /// <summary>A Wednesday noon, far from a week's edges.</summary>
+    public static readonly DateTimeOffset MidWeek = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+
     public DateTimeOffset Now { get; set; } = start;
     public override DateTimeOffset GetUtcNow() => Now;
 }
@@ -32,6 +35,8 @@ public sealed class ServicesWorld : IAsyncDisposable
     GameServiceStore? embedded;
 
     public ServiceKind Kind { get; }
+    /// <summary>The time of the store, the server and every client made here.</summary>
+    public ManualClock Clock { get; } = new(ManualClock.MidWeek);
     public Uri? Address { get; private set; }
     public MemoryLog Log { get; } = new();
     public string DatabasePath => folder["services.db"];
@@ -43,13 +48,13 @@ public sealed class ServicesWorld : IAsyncDisposable
     {
         var w = new ServicesWorld(kind);
         if (kind == ServiceKind.Server) await w.StartServer(serverArgs);
-        else w.embedded = GameServiceStore.Open(w.DatabasePath);
+        else w.embedded = GameServiceStore.Open(w.DatabasePath, w.Clock);
         return w;
     }
 
     async Task StartServer(string[] extra)
     {
-        server = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--db", DatabasePath, "--rate-limit", "1000", .. extra]);
+        server = ServerApp.Build(["--urls", "http://127.0.0.1:0", "--db", DatabasePath, "--rate-limit", "1000", .. extra], Clock);
         await server.StartAsync();
         var addresses = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         Address = new Uri(addresses.First() + "/");
@@ -68,7 +73,7 @@ public sealed class ServicesWorld : IAsyncDisposable
     {
         var main = new MainThreadQueue();
         var tokens = TokenStore.InFolder(folder[player], Log);
-        return (new GameServicesClient(Backend(), main, tokens, Log, name), main);
+        return (new GameServicesClient(Backend(), main, tokens, Log, name, Clock), main);
     }
 
     public string TokenFile(string player) => System.IO.Path.Combine(folder[player], TokenStore.FileName);
