@@ -1,4 +1,5 @@
 using Brixel.Platform;
+using Brixel.Scenes;
 
 namespace Brixel.Desktop;
 
@@ -37,8 +38,10 @@ public static class Program
             return 1;
         }
 
-        // The sounds are made in code; let that run while the window opens.
-        _ = SoundBank.Prepare();
+        // The shared textures and sounds are made in code; let that run while the window opens. The synthesiser's
+        // bank is the renderer showcase's alone: the game never plays it.
+        _ = ProceduralArt.Prepare();
+        if (options.Scene == Showcase.SceneName) _ = SoundBank.Prepare();
         InputScript? script = null;
         if (options.Script is { } scriptPath)
         {
@@ -50,29 +53,26 @@ public static class Program
             }
         }
 
-        var services = HostServices.Create(log, options);
-        using var session = SessionSetup.Create(options, log, ref services, out int sessionFailure);
-        if (sessionFailure != 0) return sessionFailure;
-        using var engine = new Engine(services);
-        HostServices.Attach(engine);
-        HostServices.AddContent(engine, options);
-        if (session is not null && engine.Services.Get<IAssetBundleCache>() is { } content)
-            engine.Services.Add<IAssetBundleCache>(new SteadyBundleCache(content));
-        GameSetup.Register(engine);
-        Showcase.Register(engine);
-        engine.Input.Platform = options.Mobile ? RuntimePlatform.MobileDevice : RuntimePlatform.Desktop;
-
-        string scene = options.Scene ?? session?.Replay?.Header.Scene ?? GameSetup.FirstScene;
-        if (!engine.HasScene(scene))
+        // A window takes a good part of the start-up and needs nothing of the game, so a plain windowed start opens
+        // it at once while a worker makes the services, the engine and the scene. A replay or a recording is set up
+        // first instead, so a refused one ends the start before any window shows.
+        bool overlap = !options.Headless && options.Replay is null && options.Record is null;
+        var early = overlap ? null : GameStart.Prepare(options, log);
+        if (early is { Failure: not 0 }) return early.Failure;
+        var starting = options.Headless ? Task.FromResult(early!) : Task.Run(() => (early ?? GameStart.Prepare(options, log)).BuildScene());
+        int code, replayCode;
+        try
         {
-            log.Warn($"no scene named '{scene}'; starting '{GameSetup.FirstScene}'");
-            scene = GameSetup.FirstScene;
+            code = options.Headless
+                ? HeadlessLoop.Run(early!.Engine!, early.Scene, options, script, log, early.Session)
+                : WindowLoop.Run(starting, options, script, log);
+            replayCode = SessionSetup.Report(starting.Result.Session, log);
         }
-
-        int code = options.Headless
-            ? HeadlessLoop.Run(engine, scene, options, script, log, session)
-            : WindowLoop.Run(engine, scene, options, script, log, session);
-        int replayCode = SessionSetup.Report(session, log);
+        finally
+        {
+            // The loops wait for the start in every case; a start that threw has nothing to let go.
+            if (starting.IsCompletedSuccessfully) starting.Result.Dispose();
+        }
         return code != 0 ? code : replayCode;
     }
 }

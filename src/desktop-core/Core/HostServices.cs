@@ -45,13 +45,15 @@ internal static class HostServices
         var adOptions = LocalAdOptions.Parse(options.Ads, new List<string>());
         // Without a home folder the privacy answer is kept for this run only, as the saved game is.
         adOptions.PrivacyChoiceFile = Paths.SavesUnavailable ? null : Path.Combine(Paths.Config, "ads-privacy");
+        // Reminders are kept in the data folder, so one scheduled at quit is known at the next start. Reading them
+        // and looking for the session bus runs beside the preferences and the game services.
+        string? remindersFile = Paths.SavesUnavailable ? null : Path.Combine(Paths.Data, "notifications.json");
+        var reminders = Task.Run(() => new ScheduledNotifications(remindersFile, log) { Presenter = new DesktopNotifications(log) });
         services.Add<IAdNetwork>(new LocalAdNetwork(adOptions, log));
         var prefs = OpenPrefs(log);
         var main = new MainThreadQueue();
         AddGameServices(services, prefs, options, main, log);
-        // Reminders are kept in the data folder, so one scheduled at quit is known at the next start.
-        string? reminders = Paths.SavesUnavailable ? null : Path.Combine(Paths.Data, "notifications.json");
-        services.Add<ILocalNotifications>(new ScheduledNotifications(reminders, log) { Presenter = new DesktopNotifications(log) });
+        services.Add<ILocalNotifications>(reminders.GetAwaiter().GetResult());
         return new EngineServices
         {
             MainThread = main,

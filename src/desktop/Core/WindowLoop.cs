@@ -7,19 +7,20 @@ namespace Brixel.Desktop;
 /// <summary>The game in a window: input in, a frame of the engine, sound, the world and the UI drawn, repeat.</summary>
 internal static class WindowLoop
 {
-    public static int Run(Engine engine, string scene, HostOptions options, InputScript? script, ILog log, PlaySession? session = null)
+    /// <summary>Opens the window while <paramref name="starting"/> makes the game (see <see cref="GameStart"/>), then runs it.</summary>
+    public static int Run(Task<GameStart> starting, HostOptions options, InputScript? script, ILog log)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // The scene is built while the window and its GL context come up: both take a good part of the start-up,
-        // and the engine touches nothing of the window. Nothing else uses the engine until the build is over.
-        var building = Task.Run(() => engine.LoadSceneNow(scene));
+        // The font's glyphs are rendered while the window opens, too.
+        var font = Task.Run(() => TextRenderer.Prepare(log, options.Font));
         Raylib.InitWindow(options.Width, options.Height, "Brixel Pursuit");
         if (!Raylib.IsWindowReady())
         {
-            building.GetAwaiter().GetResult();
+            starting.GetAwaiter().GetResult();
+            font.GetAwaiter().GetResult();
             log.Warn("could not open a window (is there a display? try --headless)");
             return 1;
         }
@@ -36,12 +37,15 @@ internal static class WindowLoop
         var pacer = new FramePacer(options.Fps);
         int exitCode = 0;
         var reported = new HashSet<string>();
-
         using (var world = new WorldRenderer(log))
-        using (var ui = new UiRenderer(log, options.Font))
+        using (var ui = new UiRenderer(log, font.GetAwaiter().GetResult()))
         using (var audio = new AudioBackend(log, options.Mute))
         {
-            building.GetAwaiter().GetResult();
+            // Nothing uses the engine until the worker has made it and built the scene.
+            var start = starting.GetAwaiter().GetResult();
+            var engine = start.Engine!;
+            var session = start.Session;
+            string scene = start.Scene;
             if (script is not null) script.TagPresent = t => engine.FindWithTag(t).Exists();
             var focus = new FocusBroadcast();
             focus.Update(engine, Raylib.IsWindowFocused());
@@ -90,7 +94,8 @@ internal static class WindowLoop
                 Raylib.BeginDrawing();
                 try
                 {
-                    world.Draw(engine, collector, cam, screen);
+                    if (UiCover.HidesWorld(engine.Ui.Layout(), screen)) world.Hidden(collector);
+                    else world.Draw(engine, collector, cam, screen);
                     ui.Draw(engine, collector, screen);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)

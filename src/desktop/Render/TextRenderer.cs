@@ -35,39 +35,25 @@ internal sealed unsafe class TextRenderer : IDisposable
 
     public string FontName { get; }
 
-    public TextRenderer(ILog log, string? chosenFont = null)
+    public TextRenderer(ILog log, string? chosenFont = null) : this(log, Prepare(log, chosenFont)) { }
+
+    /// <summary>The slow, window-free part of loading the font (see <see cref="FontAtlas"/>), for a worker.</summary>
+    public static FontAtlas? Prepare(ILog log, string? chosenFont) =>
+        FontAtlas.Render(log, chosenFont, Candidates, FindAnyBoldSans, BaseSize, Codepoints());
+
+    public TextRenderer(ILog log, FontAtlas? prepared)
     {
-        var tried = new List<string>();
-        if (chosenFont is not null) tried.Add(chosenFont);
-        foreach (var c in Candidates) if (File.Exists(c)) tried.Add(c);
-        if (FindAnyBoldSans() is { } any) tried.Add(any);
-        uint builtIn = Raylib.GetFontDefault().Texture.Id;
-        foreach (var path in tried.Distinct())
+        if (prepared?.Upload(BaseSize) is { } loaded)
         {
-            // Checked first and loaded from the checked bytes: a damaged file never reaches the native parser.
-            byte[]? bytes = FontFile.Check(path, out string problem);
-            if (bytes is null)
-            {
-                log.Warn($"font '{path}' not used: {problem}");
-                continue;
-            }
-            var cps = Codepoints();
-            var loaded = Raylib.LoadFontFromMemory(".ttf", bytes, BaseSize, cps, cps.Length);
-            // A failed load may hand back the built-in font, which is not ours to unload.
-            if (loaded.Texture.Id != 0 && loaded.Texture.Id != builtIn && loaded.GlyphCount > 0)
-            {
-                font = loaded;
-                own = true;
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                FontName = Path.GetFileName(path);
-                log.Info($"font '{path}'");
-                return;
-            }
-            if (loaded.Texture.Id != 0 && loaded.Texture.Id != builtIn) Raylib.UnloadFont(loaded);
-            log.Warn($"font '{path}' could not be loaded");
+            font = loaded;
+            own = true;
+            if (font.Texture.Mipmaps == 1) Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            FontName = System.IO.Path.GetFileName(prepared.Path);
+            log.Info($"font '{prepared.Path}'");
+            return;
         }
-        log.Info("font: Raylib's built-in font (no usable TrueType font found)");
+        if (prepared is not null) log.Warn($"font '{prepared.Path}' could not be loaded");
         font = Raylib.GetFontDefault();
         FontName = "built-in";
     }

@@ -62,6 +62,22 @@ internal sealed unsafe class TextureCache : IDisposable
         return e.Gpu;
     }
 
+    /// <summary>
+    /// Uploads the textures of up to <paramref name="budget"/> renderers not yet on the GPU (and keeps those already
+    /// there); gives the budget left.
+    /// </summary>
+    internal int Prepare(List<RenderItem> items, int budget)
+    {
+        for (int i = 0; i < items.Count && budget > 0; i++)
+        {
+            var mats = items[i].Renderer.SharedMaterials;
+            if (mats.Length == 0 || mats[0]?.MainTexture is not { } t) continue;
+            if (!entries.ContainsKey(t)) budget--;
+            Get(t);
+        }
+        return budget;
+    }
+
     Texture2D? Upload(EngineTexture t)
     {
         if (t.Pixels.Length != t.Width * t.Height)

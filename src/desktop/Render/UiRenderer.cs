@@ -26,7 +26,10 @@ internal sealed class UiRenderer : IDisposable
     static readonly RlColor Dark = new(20, 24, 38, 230);
     static readonly EngineColor Accent = EngineColor.Rgb(255, 176, 32);
 
-    public UiRenderer(ILog log, string? font = null)
+    public UiRenderer(ILog log, string? font = null) : this(log, TextRenderer.Prepare(log, font)) { }
+
+    /// <summary>With the font already rendered on a worker (<see cref="TextRenderer.Prepare"/>).</summary>
+    public UiRenderer(ILog log, FontAtlas? font)
     {
         text = new TextRenderer(log, font);
         textures = new TextureCache(log);
@@ -43,8 +46,11 @@ internal sealed class UiRenderer : IDisposable
         var selected = engine.Ui.Selected;
         // The radar takes its place among the canvases: over the HUD, under the pause and game-over dimming.
         int radarOrder = scene.MinimapCanvas?.SortOrder ?? int.MaxValue;
-        bool radarDrawn = false;
-        for (int i = 0; i < nodes.Count; i++)
+        // Nothing under an opaque full-screen panel shows (an open list is drawn on top of all, so it keeps all).
+        int cover = UiCover.LastCover(nodes, screen);
+        for (int i = 0; i < cover; i++) if (nodes[i].Object.GetComponent<Dropdown>() is { Enabled: true, Expanded: true }) cover = -1;
+        bool radarDrawn = cover >= 0 && nodes[cover].Canvas.SortOrder > radarOrder;
+        for (int i = Math.Max(cover, 0); i < nodes.Count; i++)
         {
             var n = nodes[i];
             if (!radarDrawn && n.Canvas.SortOrder > radarOrder)

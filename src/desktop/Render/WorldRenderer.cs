@@ -13,12 +13,14 @@ namespace Brixel.Desktop;
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
-    readonly PrimitiveMeshes meshes = new();
-    readonly WorldShader shader = new();
+    // Made at the first frame that shows the world or lets it get ready (see Hidden), not before the first frame.
+    PrimitiveMeshes meshes = null!;
+    WorldShader shader = null!;
     readonly TextureCache textures;
-    readonly Texture2D softDisc;
+    Texture2D softDisc;
     Raylib_cs.Material material;
-    readonly Texture2D white;
+    Texture2D white;
+    bool ready, waited;
     readonly ILog log;
     bool warnedShader;
 
@@ -36,6 +38,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         this.log = log;
         textures = new TextureCache(log);
+    }
+
+    void SetUp()
+    {
+        ready = true;
+        meshes = new PrimitiveMeshes();
+        shader = new WorldShader();
         material = Raylib.LoadMaterialDefault();
         white = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
         if (shader.Ready) material.Shader = shader.Shader;
@@ -77,6 +86,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Raylib.ClearBackground(Colors.Rl(DefaultSky));
             return;
         }
+        if (!ready) SetUp();
         if (!shader.Ready && !warnedShader)
         {
             warnedShader = true;
@@ -126,6 +136,29 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
         Raylib.EndMode3D();
     }
+
+    /// <summary>
+    /// A frame whose UI hides the whole world (a splash, a full-screen card) draws none of it and gets the world
+    /// ready instead: the renderer's own set-up first, then a few textures of what the camera sees per frame, so the
+    /// first frame comes sooner and the world shows without a stall once uncovered.
+    /// </summary>
+    public void Hidden(SceneCollector scene)
+    {
+        textures.BeginFrame();
+        DrawCalls = 0;
+        Raylib.ClearBackground(Colors.Rl(DefaultSky));
+        // The first such frame does nothing more, so that it shows as soon as it can.
+        if (!ready)
+        {
+            if (waited) SetUp();
+            waited = true;
+            return;
+        }
+        int left = textures.Prepare(scene.Opaque, HiddenUploads);
+        textures.Prepare(scene.Transparent, left);
+    }
+
+    const int HiddenUploads = 4;
 
     void DrawSky(EngineCamera cam, Vector3 forward, float fov, Vector2 screen)
     {
@@ -221,8 +254,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public void Dispose()
     {
-        meshes.Dispose();
         textures.Dispose();
+        if (!ready) return;
+        meshes.Dispose();
         Raylib.UnloadTexture(softDisc);
         shader.Dispose();
     }

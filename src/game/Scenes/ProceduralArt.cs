@@ -22,6 +22,15 @@ public static class ProceduralArt
     public static AudioClip RunMusic => runMusic.Value;
     public static AudioClip GameOverSound => gameOverSound.Value;
 
+    /// <summary>
+    /// Makes the shared textures and sounds (the city's too) on worker threads, so a host can let it run while its
+    /// window opens; a getter waits for one still being made. Each is painted from fixed seeds alone, so the result
+    /// does not depend on the order.
+    /// </summary>
+    public static Task Prepare() => Task.Run(() => Parallel.Invoke(
+        () => _ = FloorTextures, () => _ = CityFloor, () => _ = MenuMusic, () => _ = RunMusic, () => _ = GameOverSound,
+        () => _ = CityTextures.StreetCell, () => _ = CityTextures.Pavement, () => _ = CityTextures.Lawn, () => _ = CityTextures.GlassWall));
+
     // ---------------- Textures ----------------
 
     static Texture[] MakeFloorTextures() =>
