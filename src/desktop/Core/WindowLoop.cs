@@ -37,6 +37,7 @@ internal static class WindowLoop
         var pacer = new FramePacer(options.Fps);
         int exitCode = 0;
         var reported = new HashSet<string>();
+        var loading = new LoadingEnd();
         using (var world = new WorldRenderer(log))
         using (var ui = new UiRenderer(log, font.GetAwaiter().GetResult()))
         using (var audio = new AudioBackend(log, options.Mute))
@@ -94,8 +95,10 @@ internal static class WindowLoop
                 Raylib.BeginDrawing();
                 try
                 {
-                    if (UiCover.HidesWorld(engine.Ui.Layout(), screen)) world.Hidden(collector);
+                    bool hidden = UiCover.HidesWorld(engine.Ui.Layout(), screen);
+                    if (hidden) world.Hidden(collector);
                     else world.Draw(engine, collector, cam, screen);
+                    loading.Update(hidden);
                     ui.Draw(engine, collector, screen);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)

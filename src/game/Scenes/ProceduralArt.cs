@@ -130,6 +130,8 @@ public static class ProceduralArt
     /// <summary>The music sits under the effects: its source plays at full volume when the music is on.</summary>
     const float MusicLevel = 0.45f;
 
+    static readonly int[] Arpeggio = [0, 4, 7, 12];
+
     /// <summary>A four-bar loop: a soft bass on each beat and an arpeggio over the chord roots given as MIDI notes.</summary>
     static AudioClip MakeMusic(string name, int bpm, int[] roots, float drive)
     {
@@ -146,8 +148,7 @@ public static class ProceduralArt
             float root = Midi(roots[bar]);
             float bass = Square(root / 2f, t) * MathF.Exp(-inBeat * 6f) * 0.22f * drive;
             int step = (int)(t / (beat / 4f));
-            int[] arp = [0, 4, 7, 12];
-            float note = root * MathF.Pow(2f, arp[step % 4] / 12f);
+            float note = root * MathF.Pow(2f, Arpeggio[step % 4] / 12f);
             float inStep = t - step * (beat / 4f);
             float lead = MathF.Sin(MathF.Tau * note * 2f * t) * MathF.Exp(-inStep * 10f) * 0.12f;
             float hat = drive > 0.8f && step % 2 == 1 ? (Hash(i, 0, 99) - 0.5f) * MathF.Exp(-inStep * 60f) * 0.08f : 0f;
