@@ -20,7 +20,17 @@ public static partial class PlayScene
         var countdown = timers.AddComponent<TimeManager>();
         if (e.Services.Get<IAdNetwork>() is LocalAdNetwork local) local.HouseAds = HouseAds.Value;
 
-        // ---------------- Free cash on the menu: the label while available, the countdown while waiting ----------------
+        BuildFreeCashButton(e, gc, menu, countdown);
+        BuildRewardMessage(e, gc);
+        BuildNoInternetNote(e, gc);
+        BuildLoadingAdNote(e, gc);
+        BuildBannerFrame(e, gc);
+        BuildLevelUp(e, gc, menu);
+    }
+
+    /// <summary>Free cash on the menu: the label while available, the countdown while waiting.</summary>
+    static void BuildFreeCashButton(Engine e, BRXGameController gc, GameObject menu, TimeManager countdown)
+    {
         var cash = MenuButton(e, menu, "FreeCashButton", TopRight, new(-24, 100), new(250, 74), "", Accent, gc.Get50DollarCash);
         Picture(e, cash.gameObject, "Video", Left, new(36, 0), new(40, 40), Icon.Video, pivot: Middle);
         gc.cashRewardButton = cash;
@@ -28,8 +38,11 @@ public static partial class PlayScene
         var timerText = Label(e, cash.gameObject, "TimerText", Middle, new(22, 0), new(180, 50), "", 34f, Color.White, outline: true);
         timerText.gameObject.SetActive(false);
         countdown.timerText = timerText;
+    }
 
-        // ---------------- Reward message: child 0 of the panel is the card ----------------
+    /// <summary>The reward message: child 0 of its panel is the card.</summary>
+    static void BuildRewardMessage(Engine e, BRXGameController gc)
+    {
         var rewardRoot = Canvas(e, null, "RewardCanvas", 48);
         gc.rewardCanvas = rewardRoot.GetComponent<Canvas>();
         gc.rewardCanvas!.Enabled = false;
@@ -45,8 +58,11 @@ public static partial class PlayScene
         rewardCard.SetActive(false);
         rewardPanel.SetActive(false);
         gc.rewardPanel = rewardPanel;
+    }
 
-        // ---------------- No internet: a note along the bottom edge that leaves the screen above usable ----------------
+    /// <summary>No internet: a note along the bottom edge that leaves the screen above usable.</summary>
+    static void BuildNoInternetNote(Engine e, BRXGameController gc)
+    {
         var internet = Canvas(e, null, "InternetCanvas", 58);
         gc.internetCanvas = internet.GetComponent<Canvas>();
         gc.internetCanvas!.Enabled = false;
@@ -58,21 +74,30 @@ public static partial class PlayScene
         internetBase.AddComponent<CanvasGroup>().Alpha = 0f;
         internetBase.SetActive(false);
         gc.baseInternetObj = internetBase;
+    }
 
-        // ---------------- Loading-ad note: the text sits on the first child of the first child ----------------
+    /// <summary>The loading-ad note: its text sits on the first child of the first child.</summary>
+    static void BuildLoadingAdNote(Engine e, BRXGameController gc)
+    {
         var loading = Canvas(e, null, "LoadingADCanvas", 55);
         gc.loadingADCanvas = loading.GetComponent<Canvas>();
         gc.loadingADCanvas!.Enabled = false;
         var loadingPanel = Panel(e, loading, "Panel", Bottom, new(0, -150), new(420, 64), Card, 0.4f).gameObject;
         Label(e, loadingPanel, "Text", Middle, Vector2.Zero, new(400, 50), "Loading ad...", 28f, Color.White);
+    }
 
-        // ---------------- Banner frame: faded in and out by scene controls ----------------
+    /// <summary>The frame behind the top banner, faded in and out by scene controls.</summary>
+    static void BuildBannerFrame(Engine e, BRXGameController gc)
+    {
         var bannerFrame = Canvas(e, null, "BannerBars", 19);
         var bar = Panel(e, bannerFrame, "TopBar", Top, Vector2.Zero, new(1280, 84), Card, raycast: false).gameObject;
         bar.AddComponent<CanvasGroup>().Alpha = 0f;
         gc.bannerBars = [bar];
+    }
 
-        // ---------------- Level up: 100 cash, or a new car shown in the garage behind the panel ----------------
+    /// <summary>Level up: 100 cash, or a new car shown in the garage behind the panel.</summary>
+    static void BuildLevelUp(Engine e, BRXGameController gc, GameObject menu)
+    {
         var levelUp = Canvas(e, null, "LevelUpCanvas", 47);
         gc.levelUpCanvas = levelUp.GetComponent<Canvas>();
         gc.levelUpCanvas!.Enabled = false;
