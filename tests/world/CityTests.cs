@@ -140,12 +140,7 @@ public class CityTests
         GameObject? last = null;
         for (int frame = 0; frame < 64 * 60; frame++)
         {
-            // Weave: steer right for a second, straight for two, left for a second.
-            int phase = frame / 64 % 6;
-            gc.playerDirection = 0f;
-            if (phase == 0) gc.TurnRight();
-            else if (phase == 2) gc.TurnLeft();
-            else { gc.OnTurnRelease(); gc.OnTurnLeftReleased(); }
+            g.E.Input.SetAxis("Horizontal", DownTheStreet(g, car.gameObject, frame));
             g.Step();
             if (!car.Exists()) break;
             var p = car.Position;
@@ -163,5 +158,24 @@ public class CityTests
         }
         Assert.True(car.Exists(), "the car was wrecked");
         Assert.True(patchesSeen >= 2, $"only {patchesSeen} patches in a minute");
+    }
+
+    /// <summary>
+    /// Steering as a player drives down a street: a gentle weave about the street's heading (straight up the map),
+    /// and a full swerve away from an obstacle close ahead. Off a phone the keyboard axis steers.
+    /// </summary>
+    static float DownTheStreet(GameHarness g, GameObject car, int frame)
+    {
+        var f = car.Forward;
+        float yaw = MathF.Atan2(f.X, f.Z) * 180f / MathF.PI;
+        float steer = Math.Clamp(-yaw / 30f, -1f, 1f) + 0.3f * MathF.Sin(frame / 40f);
+        var right = new Vector3(f.Z, 0f, -f.X);
+        foreach (var o in g.E.FindAllWithTag(PickupData.ObstacleTag))
+        {
+            var d = o.Position - car.Position;
+            float ahead = Vector3.Dot(d, f), aside = Vector3.Dot(d, right);
+            if (ahead > 0f && ahead < 10f && MathF.Abs(aside) < 2.5f) return aside >= 0f ? -1f : 1f;
+        }
+        return Math.Clamp(steer, -1f, 1f);
     }
 }

@@ -68,6 +68,8 @@ public static class PickupData
         // Only the obstacles that break show a burst; one that drains would spray every step.
         obstacle.hitEffect = obstacle.removeOnHit ? hitEffect : null;
         obstacle.randomRotation = 180f;
+        // What stays on the road is solid: a car stops against it instead of sinking into it.
+        if (!obstacle.removeOnHit && template.GetComponent<SolidBody>() is null) template.AddComponent<SolidBody>().IsStatic = true;
     }
 
     /// <summary>One-shot effect templates of the shared kit (hit sparks, explosion, the run's start burst) remove themselves.</summary>
