@@ -302,6 +302,37 @@ public class RunTests
     }
 
     [Fact]
+    public void CancelInTheFrameOfTheCrash_GoesToTheMenu_AndBanksTheRunOnce_WithoutAGameOverCard()
+    {
+        var prefs = new MemoryPrefs();
+        prefs.SetInt("Money", 1656);
+        var (g, gc, copTemplate) = StartRun(prefs);
+        using var _ = g;
+        gc.CancelInvoke();
+        gc.score = 40;
+        var player = gc.playerObject!;
+        var watch = new RunWatch();
+        var killer = g.E.Instantiate(copTemplate, player.Position, Quaternion.Identity).GetComponent<BRXCar>()!;
+        killer.damage = 1000;
+        // Cancel each frame until the frame whose physics step wrecks the car: the controller then sees the press
+        // during the death delay. A frame without a physics step only pauses; that pause is taken back.
+        for (int i = 0; i < 8 && player.Exists(); i++)
+        {
+            g.E.Input.TapButton("Cancel");
+            g.Step();
+            watch.AfterStep(g.E);
+            if (ReferenceEquals(gc, g.Controller) && gc.isPaused) gc.Unpause();
+        }
+        g.Step(3);
+        watch.AfterStep(g.E);
+
+        Assert.NotSame(gc, g.Controller);
+        Assert.Equal(1696, g.Prefs.GetInt("Money"));
+        // The card never showed, so a watch of game-over cards has no result for this run.
+        Assert.Empty(watch.Results);
+    }
+
+    [Fact]
     public void ContinueInCityMode_OffsetsTheCar_KeepsTheScore_AndBanksItAgain()
     {
         var (g, gc, copTemplate) = StartRun(city: true);

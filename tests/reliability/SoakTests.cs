@@ -43,6 +43,11 @@ public sealed class SoakTests(ITestOutputHelper output)
     sealed class Ledger
     {
         public int FreeCashPaid;
+        /// <summary>The controller of the scene that a reload replaced this frame, as it stood when it left.</summary>
+        public BRXGameController? Left;
+        /// <summary>Whether that scene's run showed its game-over card (the watch then counted its score).</summary>
+        public bool LeftCardShown;
+        public int BestBankedOnLeaving;
     }
 
     static readonly (string Name, CashRule Rule)[] CashRules =
@@ -70,6 +75,14 @@ public sealed class SoakTests(ITestOutputHelper output)
                     paid += 250;
                 }
             return paid;
+        }),
+        // A scene left during the death delay (pause or Cancel as the car is wrecked, before the game-over card
+        // shows): the run's score is banked on the way out, once, and the watch never sees a card for it.
+        ("banked on leaving", f =>
+        {
+            if (f.Ledger.Left is not { isGameOver: true } left || f.Ledger.LeftCardShown || !f.CashSteps.Contains(left.score)) return 0;
+            f.Ledger.BestBankedOnLeaving = Math.Max(f.Ledger.BestBankedOnLeaving, left.score);
+            return left.score;
         }),
         // The level-up reward's cash side: 100 as the pending reward is cleared.
         ("level-up", f =>
@@ -123,6 +136,8 @@ public sealed class SoakTests(ITestOutputHelper output)
                 explained["banked"] += r.Score;
                 bestScore = Math.Max(bestScore, r.Score);
             }
+            var now = run.E.FindObjectOfType<BRXGameController>();
+            ledger.Left = ReferenceEquals(now, controller) ? null : controller;
             var thisFrame = new Frame(prefs.Changes, run.E, pilot, ledger);
             foreach (var (name, rule) in CashRules)
             {
@@ -136,7 +151,7 @@ public sealed class SoakTests(ITestOutputHelper output)
             prefs.Changes.Clear();
             Assert.True(log.Warnings.Count == 0, $"frame {frame}: {string.Join("\n", log.Warnings)}");
 
-            var gc = run.E.FindObjectOfType<BRXGameController>();
+            var gc = now;
             if (!ReferenceEquals(gc, controller))
             {
                 // A fresh load of the scene: it must hold what the first one held, no more.
@@ -148,6 +163,7 @@ public sealed class SoakTests(ITestOutputHelper output)
                 // From the first reload on: the first run fills the caches that live for the whole process.
                 if (reloads % 4 == 1) memory.Add(ManagedMemory());
             }
+            ledger.LeftCardShown = gc is { isGameOver: true, gameOverCanvas: { } card } && card.ActiveSelf;
             if (gc is { gameStarted: true, modeType: BRXGameController.ModeType.City } && gc.startDelay > 0f && gc.startDelay <= SessionRun.FrameTime) cityRuns++;
         }
 
@@ -161,7 +177,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.True(session.Watch.Results.Count >= targetRuns / 3, "few runs ended in a game over");
         Assert.True(pilot.Pauses > 0 && pilot.MenuReturns > 0 && pilot.Purchases > 0 && cityRuns > 0, "the soak did not visit every path");
         Assert.True(pilot.Continues > 0 && ledger.FreeCashPaid > 0, "the soak did not visit the rewards");
-        Assert.Equal(bestScore, prefs.GetInt(GameSetup.FirstScene + "HighScore"));
+        Assert.Equal(Math.Max(bestScore, ledger.BestBankedOnLeaving), prefs.GetInt(GameSetup.FirstScene + "HighScore"));
 
         // Flat: the last third of the samples no more than 5 % above the first third.
         int third = memory.Count / 3;
