@@ -23,11 +23,31 @@ public sealed class CloneMap
     internal readonly Dictionary<EngineObject, EngineObject> map = new(ReferenceEqualityComparer.Instance);
     /// <summary>Collections and records already copied in this clone.</summary>
     internal readonly Dictionary<object, object> copies = new(ReferenceEqualityComparer.Instance);
+
+    // A pooled copy made fresh again maps through its template's index into its own parts instead.
+    internal Dictionary<EngineObject, int>? index;
+    internal EngineObject[]? targets;
     /// <summary>Of a pooled copy: the collections and records it holds as its own, which a reuse may refill.</summary>
-    internal HashSet<object>? owned;
+    internal object[]? owned;
+    internal int ownedCount;
+
+    internal bool TryMap(EngineObject o, out EngineObject copy)
+    {
+        if (index is null) return map.TryGetValue(o, out copy!);
+        if (index.TryGetValue(o, out int i)) { copy = targets![i]; return true; }
+        copy = null!;
+        return false;
+    }
+
+    internal bool Owns(object value)
+    {
+        for (int i = 0; i < ownedCount; i++)
+            if (ReferenceEquals(owned![i], value)) return true;
+        return false;
+    }
 
     /// <summary>The copy of an object inside the cloned hierarchy, or the object itself when it lies outside.</summary>
-    public T Remap<T>(T o) where T : EngineObject => map.TryGetValue(o, out var c) ? (T)c : o;
+    public T Remap<T>(T o) where T : EngineObject => TryMap(o, out var c) ? (T)c : o;
 }
 
 /// <summary>
@@ -191,7 +211,7 @@ internal static partial class Cloner
         switch (v)
         {
             case EngineObject eo:
-                return map.map.TryGetValue(eo, out var mapped) ? mapped : eo;
+                return map.TryMap(eo, out var mapped) ? mapped : eo;
             case string:
             case Delegate:
                 return v;
@@ -228,15 +248,14 @@ internal static partial class Cloner
             }
             case IList list when t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(t, list.Count)!;
+                var copy = (IList)EmptyLike(t)(v);
                 map.copies[v] = copy;
                 foreach (var item in list) copy.Add(CopyValue(item, map, depth + 1));
                 return copy;
             }
             case IDictionary dict when t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>):
             {
-                var comparer = t.GetProperty(nameof(Dictionary<int, int>.Comparer))!.GetValue(v);
-                var copy = (IDictionary)Activator.CreateInstance(t, dict.Count, comparer)!;
+                var copy = (IDictionary)EmptyLike(t)(v);
                 map.copies[v] = copy;
                 foreach (DictionaryEntry entry in dict)
                     copy[CopyValue(entry.Key, map, depth + 1)!] = CopyValue(entry.Value, map, depth + 1);
@@ -263,6 +282,34 @@ internal static partial class Cloner
             if (!ReferenceEquals(fv, nfv)) f.SetValue(rec, nfv);
         }
         return rec;
+    }
+
+    static readonly Dictionary<Type, Func<object, object>> emptyMakers = new();
+
+    /// <summary>
+    /// For a List or Dictionary type: a maker of an empty one sized (and, for a dictionary, compared) like a given
+    /// one. Compiled once per type, since every clone of a car copies several.
+    /// </summary>
+    static Func<object, object> EmptyLike(Type t)
+    {
+        lock (emptyMakers)
+        {
+            if (emptyMakers.TryGetValue(t, out var f)) return f;
+            var args = t.GetGenericArguments();
+            var name = args.Length == 1 ? nameof(EmptyList) : nameof(EmptyDictionary);
+            f = typeof(Cloner).GetMethod(name, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(args)
+                .CreateDelegate<Func<object, object>>();
+            emptyMakers[t] = f;
+            return f;
+        }
+    }
+
+    static object EmptyList<T>(object list) => new List<T>(((List<T>)list).Count);
+
+    static object EmptyDictionary<K, V>(object dict) where K : notnull
+    {
+        var d = (Dictionary<K, V>)dict;
+        return new Dictionary<K, V>(d.Count, d.Comparer);
     }
 
     static readonly Dictionary<Type, bool> recordCache = new();

@@ -99,8 +99,25 @@ public abstract class Component : EngineObject
     /// <summary>A field-for-field copy, the first step of cloning.</summary>
     internal Component ShallowCopy() => (Component)MemberwiseClone();
 
-    /// <summary>Which hooks a type overrides, so the loop only calls what is there.</summary>
-    internal HookMask Hooks => HookCache.For(GetType());
+    HookMask hooks;
+    bool hooksKnown;
+
+    /// <summary>
+    /// Which hooks a type overrides, so the loop only calls what is there. Asked for every contact, so kept on the
+    /// component; a copy inherits it from its original.
+    /// </summary>
+    internal HookMask Hooks
+    {
+        get
+        {
+            if (!hooksKnown)
+            {
+                hooks = HookCache.For(GetType());
+                hooksKnown = true;
+            }
+            return hooks;
+        }
+    }
 
     // ---------------- Scheduling ----------------
 

@@ -23,7 +23,10 @@ public sealed class EngineServices
 public sealed class Engine : IDisposable
 {
     readonly List<GameObject> roots = new();
-    readonly List<(EngineObject target, int life, double due)> delayedDestroys = new();
+    /// <summary>Destroys asked for later, soonest first: a frame looks only at those due, however many effects wait.</summary>
+    readonly PriorityQueue<(EngineObject target, int life, long order), (double due, long order)> delayedDestroys = new();
+    readonly List<(EngineObject target, int life, long order)> dueNow = new();
+    long delayedOrder;
     readonly List<EngineObject> destroyQueue = new();
     readonly Dictionary<string, Action<Engine>> scenes = new();
     string? pendingScene;
@@ -201,11 +204,7 @@ public sealed class Engine : IDisposable
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation)
     {
         GameObject copy;
-        if (template.Pooled)
-        {
-            copy = Pool.Take(template, this) ?? Cloner.ClonePooled(template, this).Root;
-            copy.Name = copy.pooledCopy!.CloneName();
-        }
+        if (template.Pooled) copy = Pool.Instantiate(template, this);
         else
         {
             copy = Cloner.Clone(template, this);
@@ -226,7 +225,12 @@ public sealed class Engine : IDisposable
     public void Destroy(EngineObject? target, float delay = 0f)
     {
         if (target is null || target.destroyed) return;
-        if (delay > 0f) { delayedDestroys.Add((target, target.life, Time.Time + delay)); return; }
+        if (delay > 0f)
+        {
+            long order = delayedOrder++;
+            delayedDestroys.Enqueue((target, target.life, order), (Time.Time + delay, order));
+            return;
+        }
         if (target.destroyQueued) return;
         target.destroyQueued = true;
         destroyQueue.Add(target);
@@ -358,7 +362,7 @@ public sealed class Engine : IDisposable
         foreach (var r in roots.ToArray())
             if (!r.SurvivesSceneLoad) Lifecycle.DestroyNow(r);
         SweepDestroyedRoots();
-        delayedDestroys.RemoveAll(d => d.target.IsDestroyed);
+        DropDestroyedDelayed();
         Pool.Clear();
         fixedTimeOwed = 0f;
         Physics.Reset();
@@ -369,7 +373,7 @@ public sealed class Engine : IDisposable
         // The load ends this frame, so what the new scene destroyed while waking (a second copy of a kept
         // single-instance manager) is gone before the scene's first frame.
         FlushDestroys();
-        Lifecycle.Compact();
+        Lifecycle.Compact(force: true);
     }
 
     // Apart from the frame loop: the closure below would otherwise be allocated on every frame's check for a load.
@@ -430,23 +434,32 @@ public sealed class Engine : IDisposable
         Time.EndFrame();
     }
 
+    void DropDestroyedDelayed()
+    {
+        var kept = new List<((EngineObject, int, long), (double, long))>(delayedDestroys.UnorderedItems);
+        delayedDestroys.Clear();
+        foreach (var (item, when) in kept)
+            if (!item.Item1.IsDestroyed) delayedDestroys.Enqueue(item, when);
+    }
+
     /// <summary>Game time not yet run as fixed steps; a scene load clears it.</summary>
     float fixedTimeOwed;
 
     void EndOfFrame()
     {
-        // Due ones go newest first; the list is compacted once instead of shifted for each (effects pile up here).
+        // Due ones go newest first, as they were asked for; one meant for an earlier life of a pooled copy is dropped.
         double now = Time.Time + 1e-6;
-        int kept = 0;
-        // One meant for an earlier life of a pooled copy is dropped.
-        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
-            if (now >= delayedDestroys[i].due && delayedDestroys[i].life == delayedDestroys[i].target.life) Destroy(delayedDestroys[i].target);
-        for (int i = 0; i < delayedDestroys.Count; i++)
-            if (now < delayedDestroys[i].due && delayedDestroys[i].life == delayedDestroys[i].target.life) delayedDestroys[kept++] = delayedDestroys[i];
-        delayedDestroys.RemoveRange(kept, delayedDestroys.Count - kept);
+        while (delayedDestroys.TryPeek(out var d, out var when) && now >= when.due)
+        {
+            delayedDestroys.Dequeue();
+            if (d.life == d.target.life) dueNow.Add(d);
+        }
+        if (dueNow.Count > 1) dueNow.Sort(static (a, b) => b.order.CompareTo(a.order));
+        foreach (var d in dueNow) Destroy(d.target);
+        dueNow.Clear();
         FlushDestroys();
-        Lifecycle.Compact();
-        Pool.EndOfFrame();
+        Lifecycle.Compact(wanted: Pool.Waiting);
+        Pool.EndOfFrame(Lifecycle.Compactions);
         ApplySceneLoad();
     }
 

@@ -15,6 +15,12 @@ internal sealed class Lifecycle
     internal readonly List<Component> fixedUpdaters = new();
     readonly List<Component> startQueue = new();
     bool needsCompact;
+    /// <summary>Destroyed components still in the frame-call lists; the lists are swept once they are a good share.</summary>
+    int destroyedListed;
+    int framesUnswept;
+
+    /// <summary>Counts the sweeps of the frame-call lists: a pooled copy may come back once one has passed since its destroy.</summary>
+    public int Compactions { get; private set; }
 
     public Lifecycle(Engine engine) => this.engine = engine;
 
@@ -204,6 +210,7 @@ internal sealed class Lifecycle
         if (c.destroyed) return;
         if (c.awoken) engine.SafeCall(c, static x => x.OnDestroy());
         c.destroyed = true;
+        if (c.tracked && (c.Hooks & (HookMask.Update | HookMask.LateUpdate | HookMask.FixedUpdate)) != 0) destroyedListed++;
     }
 
     public void DestroyComponentNow(Component c)
@@ -219,10 +226,23 @@ internal sealed class Lifecycle
         needsCompact = true;
     }
 
-    public void Compact()
+    /// <summary>
+    /// Sweeps destroyed components out of the frame-call lists once they are an eighth of them, when
+    /// <paramref name="force"/>d, or when <paramref name="wanted"/> for eight frames: a sweep walks every list, and
+    /// with effects dying every frame a sweep a frame would cost more the more there is. The frame loop passes over
+    /// destroyed ones meanwhile.
+    /// </summary>
+    /// <param name="wanted">Something waits for a sweep (pooled copies to hand out again): it comes within a few frames.</param>
+    public void Compact(bool force = false, bool wanted = false)
     {
         if (!needsCompact) return;
+        framesUnswept++;
+        if (!force && destroyedListed * 8 < updaters.Count + lateUpdaters.Count + fixedUpdaters.Count
+            && !(wanted && framesUnswept >= 8)) return;
         needsCompact = false;
+        framesUnswept = 0;
+        destroyedListed = 0;
+        Compactions++;
         updaters.RemoveAll(static c => c.destroyed);
         lateUpdaters.RemoveAll(static c => c.destroyed);
         fixedUpdaters.RemoveAll(static c => c.destroyed);

@@ -5,43 +5,50 @@ using System.Reflection.Emit;
 namespace Brixel.Platform;
 
 /// <summary>
-/// A copy of a pooled template, with what it takes to make it a fresh copy again: the originals of its objects and
-/// components, and the map from originals to copies that remaps references.
+/// What every pooled copy of one template shares: the template's objects and components in the cloner's order, their
+/// places in the hierarchy, and an index from each to its slot, by which a copy finds its own part for each original.
 /// </summary>
-internal sealed class PooledCopy
+internal sealed class PoolShape
 {
     public readonly GameObject Template;
-    public readonly GameObject Root;
-    /// <summary>Every object of the copy in the order the cloner made them, with its original and its parent's index.</summary>
-    internal readonly (GameObject src, GameObject dst, int parent)[] objects;
-    /// <summary>Every component, grouped by object in the same order.</summary>
-    internal readonly (Component src, Component dst)[] pairs;
+    internal readonly GameObject[] objects;
+    internal readonly int[] parents;
     internal readonly int[] childCounts;
     internal readonly int[] componentCounts;
-    internal readonly CloneMap map;
-    readonly int[] seen;
-    internal string cloneName = "";
+    internal readonly Component[] components;
+    /// <summary>Objects take slots 0 to n-1, components the slots after them.</summary>
+    internal readonly Dictionary<EngineObject, int> index = new(ReferenceEqualityComparer.Instance);
+    internal readonly int[] seen;
     string? nameOf;
+    string cloneName = "";
 
-    internal PooledCopy(GameObject template, (GameObject, GameObject, int)[] objects, (Component, Component)[] pairs, CloneMap map)
+    internal PoolShape(GameObject template, List<(GameObject src, GameObject dst, int parent)> objs, List<(Component src, Component dst)> pairs)
     {
         Template = template;
-        this.objects = objects;
-        this.pairs = pairs;
-        this.map = map;
-        Root = objects[0].Item2;
-        childCounts = new int[objects.Length];
-        componentCounts = new int[objects.Length];
-        for (int i = 0; i < objects.Length; i++)
+        int n = objs.Count;
+        objects = new GameObject[n];
+        parents = new int[n];
+        childCounts = new int[n];
+        componentCounts = new int[n];
+        components = new Component[pairs.Count];
+        for (int i = 0; i < n; i++)
         {
-            childCounts[i] = objects[i].Item2.children.Count;
-            componentCounts[i] = objects[i].Item2.components.Count;
+            var (src, dst, parent) = objs[i];
+            objects[i] = src;
+            parents[i] = parent;
+            childCounts[i] = dst.children.Count;
+            componentCounts[i] = dst.components.Count;
+            index[src] = i;
         }
-        seen = new int[objects.Length];
-        Root.pooledCopy = this;
+        for (int k = 0; k < pairs.Count; k++)
+        {
+            components[k] = pairs[k].src;
+            index[pairs[k].src] = n + k;
+        }
+        seen = new int[n];
     }
 
-    /// <summary>The copy's name, as a fresh copy gets it; made again only when the template was renamed.</summary>
+    /// <summary>The copies' name, as a fresh copy gets it; made again only when the template was renamed.</summary>
     internal string CloneName()
     {
         if (!ReferenceEquals(nameOf, Template.Name))
@@ -52,33 +59,64 @@ internal sealed class PooledCopy
         return cloneName;
     }
 
-    /// <summary>
-    /// Whether the copy can be made fresh in place: every object and component still where the cloner put it, on
-    /// both sides. A life that moved, added or destroyed parts, or a template edited in shape since, rules it out.
-    /// </summary>
-    internal bool Intact()
+    /// <summary>The template still has the shape its copies were made in: no object or component added, moved or destroyed.</summary>
+    internal bool TemplateIntact()
     {
-        if (!Root.destroyed || Root.Parent is not null || Template.destroyed) return false;
+        if (Template.destroyed) return false;
         Array.Clear(seen);
         int k = 0;
         for (int i = 0; i < objects.Length; i++)
         {
-            var (src, dst, parent) = objects[i];
-            if (src.destroyed || !dst.destroyed) return false;
-            if (dst.children.Count != childCounts[i] || src.children.Count != childCounts[i]) return false;
-            if (dst.components.Count != componentCounts[i] || src.components.Count != componentCounts[i]) return false;
+            var src = objects[i];
+            if (src.destroyed || src.children.Count != childCounts[i] || src.components.Count != componentCounts[i]) return false;
+            int parent = parents[i];
+            if (parent >= 0 && !ReferenceEquals(objects[parent].children[seen[parent]++], src)) return false;
+            for (int j = 0; j < componentCounts[i]; j++, k++)
+                if (!ReferenceEquals(src.components[j], components[k]) || components[k].destroyed) return false;
+        }
+        return true;
+    }
+}
+
+/// <summary>A copy of a pooled template: its own part for each of the template's, in the shape's slots.</summary>
+internal sealed class PooledCopy
+{
+    public readonly PoolShape Shape;
+    public readonly GameObject Root;
+    internal readonly EngineObject[] targets;
+    internal object[]? owned;
+    internal int ownedCount;
+
+    internal PooledCopy(PoolShape shape, EngineObject[] targets)
+    {
+        Shape = shape;
+        this.targets = targets;
+        Root = (GameObject)targets[0];
+        Root.pooledCopy = this;
+    }
+
+    /// <summary>
+    /// Whether the copy can be made fresh in place: destroyed whole, and every object and component still where the
+    /// cloner put it. A life that moved, added or destroyed parts rules it out.
+    /// </summary>
+    internal bool Intact()
+    {
+        var shape = Shape;
+        if (!Root.destroyed || Root.Parent is not null) return false;
+        Array.Clear(shape.seen);
+        int n = shape.objects.Length, k = n;
+        for (int i = 0; i < n; i++)
+        {
+            var dst = (GameObject)targets[i];
+            if (!dst.destroyed || dst.children.Count != shape.childCounts[i] || dst.components.Count != shape.componentCounts[i]) return false;
+            int parent = shape.parents[i];
             if (parent >= 0)
             {
-                var owner = objects[parent];
-                int at = seen[parent]++;
-                if (!ReferenceEquals(dst.Parent, owner.dst) || !ReferenceEquals(owner.dst.children[at], dst)
-                    || !ReferenceEquals(owner.src.children[at], src)) return false;
+                var owner = (GameObject)targets[parent];
+                if (!ReferenceEquals(dst.Parent, owner) || !ReferenceEquals(owner.children[shape.seen[parent]++], dst)) return false;
             }
-            for (int j = 0; j < componentCounts[i]; j++, k++)
-            {
-                var (cs, cd) = pairs[k];
-                if (!ReferenceEquals(dst.components[j], cd) || !ReferenceEquals(src.components[j], cs) || cs.destroyed) return false;
-            }
+            for (int j = 0; j < shape.componentCounts[i]; j++, k++)
+                if (!ReferenceEquals(dst.components[j], targets[k])) return false;
         }
         return true;
     }
@@ -94,60 +132,102 @@ internal sealed class ObjectPool
     /// <summary>Copies kept per template; more than were ever alive at once are not needed again soon.</summary>
     internal const int Limit = 512;
 
-    readonly Dictionary<GameObject, Stack<PooledCopy>> idle = new(ReferenceEqualityComparer.Instance);
-    readonly List<PooledCopy> released = new();
-
-    /// <summary>A copy made fresh again, or null when the template has none to give.</summary>
-    public GameObject? Take(GameObject template, Engine engine)
+    sealed class Entry
     {
-        if (!idle.TryGetValue(template, out var stack)) return null;
-        while (stack.TryPop(out var p))
+        public PoolShape? Shape;
+        public readonly Stack<PooledCopy> Idle = new();
+    }
+
+    readonly Dictionary<GameObject, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    /// <summary>Destroyed copies, with the count of list sweeps when they were destroyed.</summary>
+    readonly List<(PooledCopy copy, int sweeps)> released = new();
+    int sweeps;
+
+    /// <summary>A copy of the template: an idle one made fresh again, else a new one.</summary>
+    public GameObject Instantiate(GameObject template, Engine engine)
+    {
+        if (!entries.TryGetValue(template, out var entry)) entries[template] = entry = new Entry();
+        if (entry.Shape is { } shape && !shape.TemplateIntact())
+        {
+            // Edited in shape since: its copies are of the old shape.
+            entry.Shape = null;
+            entry.Idle.Clear();
+        }
+        while (entry.Idle.TryPop(out var p))
         {
             if (!p.Intact()) continue;
             Cloner.Reuse(p, engine);
+            p.Root.Name = p.Shape.CloneName();
             return p.Root;
         }
-        return null;
+        var copy = Cloner.ClonePooled(template, engine, ref entry.Shape);
+        copy.Root.Name = copy.Shape.CloneName();
+        return copy.Root;
     }
 
-    /// <summary>A pooled copy was destroyed.</summary>
-    public void Released(PooledCopy p) => released.Add(p);
+    /// <summary>Destroyed copies wait for the next sweep of the frame-call lists.</summary>
+    public bool Waiting => released.Count > 0;
 
-    /// <summary>After the sweep of the frame-call lists: the copies destroyed this frame may be handed out again.</summary>
-    public void EndOfFrame()
+    /// <summary>A pooled copy was destroyed.</summary>
+    public void Released(PooledCopy p) => released.Add((p, sweeps));
+
+    /// <summary>
+    /// At the end of a frame, given the count of sweeps of the frame-call lists so far: the copies destroyed before
+    /// the latest sweep are out of those lists and may be handed out again.
+    /// </summary>
+    public void EndOfFrame(int sweepsSoFar)
     {
-        if (released.Count == 0) return;
-        foreach (var p in released)
+        if (sweepsSoFar == sweeps) return;
+        sweeps = sweepsSoFar;
+        int kept = 0;
+        for (int i = 0; i < released.Count; i++)
         {
-            if (!idle.TryGetValue(p.Template, out var stack)) idle[p.Template] = stack = new Stack<PooledCopy>();
-            if (stack.Count < Limit) stack.Push(p);
+            var (p, at) = released[i];
+            if (at == sweeps) { released[kept++] = released[i]; continue; }
+            if (!entries.TryGetValue(p.Shape.Template, out var entry) || !ReferenceEquals(entry.Shape, p.Shape)) continue;
+            if (entry.Idle.Count < Limit) entry.Idle.Push(p);
         }
-        released.Clear();
+        released.RemoveRange(kept, released.Count - kept);
     }
 
     /// <summary>A scene load: the old scene's templates are not cloned again.</summary>
     public void Clear()
     {
-        idle.Clear();
+        entries.Clear();
         released.Clear();
     }
-
-    internal int IdleCount(GameObject template) => idle.TryGetValue(template, out var s) ? s.Count : 0;
 }
 
 internal static partial class Cloner
 {
-    /// <summary>A fresh copy that remembers its originals, so the pool can make it fresh again later.</summary>
-    public static PooledCopy ClonePooled(GameObject source, Engine engine)
+    [ThreadStatic] static List<(GameObject src, GameObject dst, int parent)>? spareObjects;
+    [ThreadStatic] static CloneMap? spareReuseMap;
+
+    /// <summary>A fresh copy that can be made fresh again later; the template's shape is worked out with the first.</summary>
+    public static PooledCopy ClonePooled(GameObject source, Engine engine, ref PoolShape? shape)
     {
-        var map = new CloneMap();
-        var pairs = new List<(Component src, Component dst)>();
-        var objects = new List<(GameObject src, GameObject dst, int parent)>();
+        var map = spareMap ?? new CloneMap();
+        var pairs = sparePairs ?? new List<(Component src, Component dst)>();
+        var objects = spareObjects ?? new List<(GameObject src, GameObject dst, int parent)>();
+        spareMap = null;
+        sparePairs = null;
+        spareObjects = null;
         CopyTree(source, null, engine, map, pairs, objects);
         foreach (var (_, dst) in pairs) RemapperFor(dst.GetType())(dst, map);
         foreach (var (_, dst) in pairs) dst.OnCloned(map);
-        NoteOwned(map);
-        return new PooledCopy(source, objects.ToArray(), pairs.ToArray(), map);
+        shape ??= new PoolShape(source, objects, pairs);
+        var targets = new EngineObject[objects.Count + pairs.Count];
+        for (int i = 0; i < objects.Count; i++) targets[i] = objects[i].dst;
+        for (int k = 0; k < pairs.Count; k++) targets[objects.Count + k] = pairs[k].dst;
+        var copy = new PooledCopy(shape, targets);
+        NoteOwned(map, copy);
+        map.map.Clear();
+        pairs.Clear();
+        objects.Clear();
+        spareMap = map;
+        sparePairs = pairs;
+        spareObjects = objects;
+        return copy;
     }
 
     /// <summary>
@@ -157,15 +237,30 @@ internal static partial class Cloner
     /// </summary>
     public static void Reuse(PooledCopy p, Engine engine)
     {
-        var map = p.map;
-        foreach (var (src, dst, _) in p.objects) dst.ResetFrom(src);
-        foreach (var (src, dst) in p.pairs)
+        var shape = p.Shape;
+        // A copy hook that instantiates while this runs takes a map of its own.
+        var map = spareReuseMap ?? new CloneMap();
+        spareReuseMap = null;
+        map.index = shape.index;
+        map.targets = p.targets;
+        map.owned = p.owned;
+        map.ownedCount = p.ownedCount;
+        int n = shape.objects.Length;
+        for (int i = 0; i < n; i++) ((GameObject)p.targets[i]).ResetFrom(shape.objects[i]);
+        var comps = shape.components;
+        for (int k = 0; k < comps.Length; k++)
         {
-            dst.ResetFrom(src, engine);
-            ReuserFor(dst.GetType())(src, dst, map);
+            var dst = (Component)p.targets[n + k];
+            dst.ResetFrom(comps[k], engine);
+            ReuserFor(dst.GetType())(comps[k], dst, map);
         }
-        foreach (var (_, dst) in p.pairs) dst.OnCloned(map);
-        NoteOwned(map);
+        for (int k = 0; k < comps.Length; k++) ((Component)p.targets[n + k]).OnCloned(map);
+        NoteOwned(map, p);
+        map.index = null;
+        map.targets = null;
+        map.owned = null;
+        map.ownedCount = 0;
+        spareReuseMap = map;
     }
 
     static readonly Dictionary<Type, Action<Component, Component, CloneMap>> reusers = new();
@@ -222,7 +317,7 @@ internal static partial class Cloner
     static object? ReuseValue(object? original, object? previous, CloneMap map)
     {
         if (original is null || previous is null || ReferenceEquals(original, previous) || previous.GetType() != original.GetType()
-            || map.owned is not { } owned || !owned.Contains(previous)) return CopyValue(original, map, 0);
+            || !map.Owns(previous)) return CopyValue(original, map, 0);
         if (map.copies.TryGetValue(original, out var done)) return done;
         // The copy's own value from its last life (no one else holds it): refilled in place where that is plain.
         object? kept = null;
@@ -276,11 +371,17 @@ internal static partial class Cloner
     }
 
     /// <summary>The values the copy now holds as its own, for the next reuse to refill.</summary>
-    static void NoteOwned(CloneMap map)
+    static void NoteOwned(CloneMap map, PooledCopy p)
     {
-        var owned = map.owned ??= new HashSet<object>(ReferenceEqualityComparer.Instance);
-        owned.Clear();
-        foreach (var v in map.copies.Values) owned.Add(v);
+        int n = map.copies.Count;
+        if (n == 0) p.ownedCount = 0;
+        else
+        {
+            if (p.owned is null || p.owned.Length < n) p.owned = new object[n];
+            int i = 0;
+            foreach (var v in map.copies.Values) p.owned[i++] = v;
+            p.ownedCount = n;
+        }
         map.copies.Clear();
     }
 }
