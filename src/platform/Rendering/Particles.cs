@@ -120,23 +120,26 @@ public sealed class ParticleSystem : Component
                 if (n > 0) Emit(n);
             }
         }
-        var particles = store.Items;
-        ref int count = ref store.Count;
+        int count = store.Count;
+        if (count == 0) return;
+        // The fields read once, outside the loop over what may be thousands of particles a frame; the same sums.
+        var particles = store.Items.AsSpan(0, count);
+        float fall = Gravity * dt, start = StartSize, grow = EndSize - StartSize;
         for (int i = 0; i < count;)
         {
             ref var p = ref particles[i];
             p.Age += dt;
             if (p.Age >= p.Life)
             {
-                particles[i] = particles[--count];
+                p = particles[--count];
                 continue;
             }
-            p.Velocity.Y -= Gravity * dt;
+            p.Velocity.Y -= fall;
             p.Position += p.Velocity * dt;
-            float t = p.Age / p.Life;
-            p.Size = StartSize + (EndSize - StartSize) * t;
+            p.Size = start + grow * (p.Age / p.Life);
             i++;
         }
+        store.Count = count;
     }
 
     public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Life > 0 ? p.Age / p.Life : 1f);

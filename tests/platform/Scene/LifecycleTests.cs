@@ -237,6 +237,38 @@ public class LifecycleTests
         Assert.False(o.Exists());
     }
 
+    sealed class DestroyNote : Component
+    {
+        public Journal Calls = new();
+        protected internal override void OnDestroy() => Calls.Add($"{name}@{Time.FrameCount}");
+    }
+
+    [Fact]
+    public void Delayed_destroys_asked_in_any_order_go_at_their_time_and_those_due_together_newest_first()
+    {
+        using var w = new TestWorld();
+        var calls = new Journal();
+        GameObject Make(string n)
+        {
+            var o = w.E.CreateObject(n);
+            o.AddComponent<DestroyNote>().Calls = calls;
+            return o;
+        }
+        int start = w.E.Time.FrameCount;
+        w.E.Destroy(Make("late"), 0.5f);
+        w.E.Destroy(Make("first"), 0.1f);
+        w.E.Destroy(Make("pairOld"), 0.25f);
+        w.E.Destroy(Make("pairNew"), 0.25f);
+        w.E.Destroy(Make("soon"), 0.05f);
+        w.Step(40);
+        var order = calls.Select(c => c.Split('@')[0]).ToList();
+        Assert.Equal(["soon", "first", "pairNew", "pairOld", "late"], order);
+        // Each at the first frame whose end has reached its time.
+        var at = calls.ToDictionary(c => c.Split('@')[0], c => int.Parse(c.Split('@')[1]) - start);
+        Assert.True(at["soon"] < at["first"] && at["first"] < at["pairOld"] && at["pairOld"] == at["pairNew"] && at["pairNew"] < at["late"]);
+        Assert.InRange(at["late"], 31, 33);
+    }
+
     [Fact]
     public void A_failing_update_is_logged_and_the_frame_goes_on()
     {
