@@ -16,7 +16,7 @@ public class ControllerReviewTests
     }
 
     [Fact]
-    public void FirstFrame_FindsTheScenesUserProfile_UnlessOneIsSet()
+    public void First_frame_finds_the_scenes_user_profile_unless_one_is_set()
     {
         using (var g = LoadWithoutFirstFrame())
         {

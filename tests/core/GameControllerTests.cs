@@ -14,7 +14,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void StartGame_ShowsModesThenHintOnceThenStartsTheRun()
+    public void Start_game_shows_modes_then_hint_once_then_starts_the_run()
     {
         using var g = new GameHarness();
         g.E.Input.Platform = RuntimePlatform.MobileDevice;
@@ -44,7 +44,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void Hint_IsSkippedOnceShown_AndNeverShownForOtherSchemes()
+    public void Hint_is_skipped_once_shown_and_never_shown_for_other_schemes()
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt("tapInfo", 1);
@@ -70,7 +70,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void Countdown_IgnoresPauseInput_ThenPauseToggles()
+    public void Countdown_ignores_pause_input_then_pause_toggles()
     {
         using var g = new GameHarness().LoadPlay();
         var gc = g.Controller;
@@ -102,7 +102,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void LosingFocus_PausesOnlyARunningRun()
+    public void Losing_focus_pauses_only_a_running_run()
     {
         using var g = new GameHarness().LoadPlay();
         var gc = g.Controller;
@@ -133,7 +133,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void MainMenu_ReloadsOntoTheMenu()
+    public void Main_menu_reloads_onto_the_menu()
     {
         using var g = new GameHarness().LoadPlay();
         var first = g.Controller;
@@ -155,7 +155,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void EscapeInTheMenu_OpensTheQuitDialogue_UnlessSettingsAreOpen()
+    public void Escape_in_the_menu_opens_the_quit_dialogue_unless_settings_are_open()
     {
         using var g = new GameHarness().LoadPlay();
         var gc = g.Controller;
@@ -174,7 +174,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void StoredCarIndexOutsideTheGarage_FallsBackToTheFirstCar()
+    public void Stored_car_index_outside_the_garage_falls_back_to_the_first_car()
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt("CurrentCar", 42);
@@ -184,7 +184,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void FreeRun_PlacesThePlaceholderInTheCityGroup_AndDrawsAFloorTexture()
+    public void Free_run_places_the_placeholder_in_the_city_group_and_draws_a_floor_texture()
     {
         using var g = new GameHarness().LoadPlay();
         g.Random.Ints = (min, max) => min == 0 && max == 10 ? 7 : null;
@@ -205,7 +205,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void CityUnlock_NeedsExactlyUnlocked()
+    public void City_unlock_needs_exactly_unlocked()
     {
         foreach (var (value, unlocked) in new[] { ("Unlocked", true), ("unlocked", false), ("Yes", false) })
         {
@@ -219,7 +219,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void FollowStep_HoldsTheCityGroundAtItsHeight_AndSlidesTheTexture()
+    public void Follow_step_holds_the_city_ground_at_its_height_and_slides_the_texture()
     {
         using var g = new GameHarness().LoadPlay();
         var gc = g.Controller;
@@ -237,7 +237,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void CityRun_TheFirstSpawnsAndTheSpawnsAfterAContinue_AreSetDownOnTheLoweredGround()
+    public void City_run_the_first_spawns_and_the_spawns_after_a_continue_are_set_down_on_the_lowered_ground()
     {
         using var g = new GameHarness().LoadPlay();
         var gc = g.Controller;
@@ -265,7 +265,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void PoliceComeASecondSoonerEvery20Seconds_OfGameTimeFromTheSceneStart()
+    public void Police_come_a_second_sooner_every_20_seconds_of_game_time_from_the_scene_start()
     {
         using var g = new GameHarness().LoadPlay();
         var cops = g.Spawner.spawnGroups[1];
@@ -286,7 +286,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void ChangeSpawnRate_StopsAtTwoOrLess()
+    public void Change_spawn_rate_stops_at_two_or_less()
     {
         using var g = new GameHarness().LoadPlay();
         var cops = g.Spawner.spawnGroups[1];
@@ -299,7 +299,7 @@ public class GameControllerTests
     }
 
     [Fact]
-    public void GetCurrentPlayerStats_TruncatesThePercentage()
+    public void Get_current_player_stats_truncates_the_percentage()
     {
         foreach (var (stored, text, fill) in new[] { (0.999f, "99%", 0.999f), (1.03f, "103%", 1f), (0.29f, "29%", 0.29f), (0f, "0%", 0f) })
         {

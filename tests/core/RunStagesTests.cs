@@ -11,7 +11,7 @@ public sealed class RunStagesTests
         g.E.Roots.Count(r => r.Name == template.Name + "(Clone)" && r.Exists());
 
     [Fact]
-    public void TheFirstFrame_PutsTheSceneInMenuState_WhateverTheSceneLeftOn()
+    public void The_first_frame_puts_the_scene_in_menu_state_whatever_the_scene_left_on()
     {
         using var g = new GameHarness();
         g.E.RegisterScene("Untidy", e =>
@@ -40,7 +40,7 @@ public sealed class RunStagesTests
     }
 
     [Fact]
-    public void TheModeChoiceShowsTheHud_AndTheRunStartSwitchesTheRunOn()
+    public void The_mode_choice_shows_the_hud_and_the_run_start_switches_the_run_on()
     {
         using var g = new GameHarness().LoadPlay();
         var gc = g.Controller;
@@ -88,7 +88,7 @@ public sealed class RunStagesTests
     }
 
     [Fact]
-    public void GameOver_SwitchesTheRunOff_AndAsksForOneInterstitial()
+    public void Game_over_switches_the_run_off_and_asks_for_one_interstitial()
     {
         var (g, gc) = WreckedWithTheSecondCar();
         using var _ = g;
@@ -102,7 +102,7 @@ public sealed class RunStagesTests
     }
 
     [Fact]
-    public void AContinue_BringsBackThisRunsCar_AndSwitchesTheRunOnAgain()
+    public void A_continue_brings_back_this_runs_car_and_switches_the_run_on_again()
     {
         var (g, gc) = WreckedWithTheSecondCar();
         using var _ = g;
@@ -125,7 +125,7 @@ public sealed class RunStagesTests
     }
 
     [Fact]
-    public void WithoutAGameOverSound_TheSourceIsLeftAlone()
+    public void Without_a_game_over_sound_the_source_is_left_alone()
     {
         using var g = new GameHarness().LoadPlay();
         var gc = g.Controller;
@@ -146,7 +146,7 @@ public sealed class RunStagesTests
     }
 
     [Fact]
-    public void CancelOnTheGameOverScreen_ReloadsWithoutPausing()
+    public void Cancel_on_the_game_over_screen_reloads_without_pausing()
     {
         using var g = new GameHarness().LoadPlay();
         var gc = g.Controller;
@@ -167,7 +167,7 @@ public sealed class RunStagesTests
     }
 
     [Fact]
-    public void TheCountdown_EndsTheFrameItReachesZero_SoTheNextFrameSteers()
+    public void The_countdown_ends_the_frame_it_reaches_zero_so_the_next_frame_steers()
     {
         using var g = new GameHarness().LoadPlay();
         var gc = g.Controller;

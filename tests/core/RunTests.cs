@@ -45,7 +45,7 @@ public class RunTests
     }
 
     [Fact]
-    public void RammedToDeath_SlowsTime_ThenGameOverBanksTheScore()
+    public void Rammed_to_death_slows_time_then_game_over_banks_the_score()
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt("Money", 40);
@@ -100,7 +100,7 @@ public class RunTests
     [InlineData(30, 29, 30)]
     [InlineData(30, 30, 30)]
     [InlineData(30, 31, 31)]
-    public void HighScore_IsReplacedOnlyWhenStrictlyGreater(int stored, int runScore, int expected)
+    public void High_score_is_replaced_only_when_strictly_greater(int stored, int runScore, int expected)
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt("PlayHighScore", stored);
@@ -116,7 +116,7 @@ public class RunTests
     }
 
     [Fact]
-    public void WithoutAGameOverCanvas_TheCashIsBanked_ButNoBestIsKeptAndNoSoundPlays()
+    public void Without_a_game_over_canvas_the_cash_is_banked_but_no_best_is_kept_and_no_sound_plays()
     {
         var (g, gc, copTemplate) = StartRun();
         using var _ = g;
@@ -135,7 +135,7 @@ public class RunTests
     }
 
     [Fact]
-    public void ARunThatEqualsTheBest_WritesNoBest_EvenAtZeroOnAFreshScene()
+    public void A_run_that_equals_the_best_writes_no_best_even_at_zero_on_a_fresh_scene()
     {
         var (g, gc, copTemplate) = StartRun();
         using var _ = g;
@@ -150,7 +150,7 @@ public class RunTests
     }
 
     [Fact]
-    public void TheBestScore_IsKeptPerScene()
+    public void The_best_score_is_kept_per_scene()
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt("PlayHighScore", 500);
@@ -176,7 +176,7 @@ public class RunTests
     }
 
     [Fact]
-    public void TheHealthShowsFromTheStart_AndAHitOnThePlayerShakesTheCameraAndPopsIt_ButOneOnAPoliceCarDoesNot()
+    public void The_health_shows_from_the_start_and_a_hit_on_the_player_shakes_the_camera_and_pops_it_but_one_on_a_police_car_does_not()
     {
         var (g, gc, copTemplate) = StartRun();
         using var _ = g;
@@ -204,7 +204,7 @@ public class RunTests
     }
 
     [Fact]
-    public void TheWreck_ExplodesWhereItStood_AndTheRigAndGroundStayThere()
+    public void The_wreck_explodes_where_it_stood_and_the_rig_and_ground_stay_there()
     {
         var (g, gc, copTemplate) = StartRun();
         using var _ = g;
@@ -223,7 +223,7 @@ public class RunTests
     }
 
     [Fact]
-    public void WithDrawsAwayFromTheLowEnd_APoliceCarComesFromTheDrawnBearingAndDistance_AndChasesAtTheDrawnAngle()
+    public void With_draws_away_from_the_low_end_a_police_car_comes_from_the_drawn_bearing_and_distance_and_chases_at_the_drawn_angle()
     {
         using var g = new GameHarness().LoadPlay();
         var gc = g.Controller;
@@ -253,7 +253,7 @@ public class RunTests
     }
 
     [Fact]
-    public void TwoLethalHitsInOneFrame_BankTheScoreOnce()
+    public void Two_lethal_hits_in_one_frame_bank_the_score_once()
     {
         var (g, gc, copTemplate) = StartRun();
         using var _ = g;
@@ -274,7 +274,7 @@ public class RunTests
     [InlineData("cancel")]
     [InlineData("pause, then main menu")]
     [InlineData("pause, then restart")]
-    public void LeavingDuringTheDeathDelay_BanksTheRunOnce(string how)
+    public void Leaving_during_the_death_delay_banks_the_run_once(string how)
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt("Money", 40);
@@ -302,7 +302,7 @@ public class RunTests
     }
 
     [Fact]
-    public void CancelInTheFrameOfTheCrash_GoesToTheMenu_AndBanksTheRunOnce_WithoutAGameOverCard()
+    public void Cancel_in_the_frame_of_the_crash_goes_to_the_menu_and_banks_the_run_once_without_a_game_over_card()
     {
         var prefs = new MemoryPrefs();
         prefs.SetInt("Money", 1656);
@@ -333,7 +333,7 @@ public class RunTests
     }
 
     [Fact]
-    public void ContinueInCityMode_OffsetsTheCar_KeepsTheScore_AndBanksItAgain()
+    public void Continue_in_city_mode_offsets_the_car_keeps_the_score_and_banks_it_again()
     {
         var (g, gc, copTemplate) = StartRun(city: true);
         using var _ = g;
@@ -361,7 +361,7 @@ public class RunTests
     }
 
     [Fact]
-    public void ContinueInFreeMode_UsesTheTemplatePosition()
+    public void Continue_in_free_mode_uses_the_template_position()
     {
         var (g, gc, copTemplate) = StartRun();
         using var _ = g;
@@ -372,7 +372,7 @@ public class RunTests
     }
 
     [Fact]
-    public void PoliceCar_SpinsOutWhileThePlayerLives_AndDiesAtOnceAfter()
+    public void Police_car_spins_out_while_the_player_lives_and_dies_at_once_after()
     {
         var (g, gc, copTemplate) = StartRun();
         using var _ = g;
@@ -403,7 +403,7 @@ public class RunTests
     }
 
     [Fact]
-    public void FullRun_FromMenuToGameOverAndBack()
+    public void Full_run_from_menu_to_game_over_and_back()
     {
         using var g = new GameHarness().LoadPlay();
         Assert.Same(g.ButtonNamed("PlayButton").gameObject, g.E.Ui.Selected);

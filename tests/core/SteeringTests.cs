@@ -24,7 +24,7 @@ public class SteeringTests
     [InlineData(0, BRXGameController.ControllerType.button, true, false)]
     [InlineData(1, BRXGameController.ControllerType.steering, false, true)]
     [InlineData(2, BRXGameController.ControllerType.gyro, false, false)]
-    public void Dropdown_PicksTheSchemeAndShowsItsControls(int option, BRXGameController.ControllerType scheme, bool buttons, bool wheel)
+    public void Dropdown_picks_the_scheme_and_shows_its_controls(int option, BRXGameController.ControllerType scheme, bool buttons, bool wheel)
     {
         var (g, gc) = MobileRun(option);
         using var _ = g;
@@ -52,7 +52,7 @@ public class SteeringTests
     }
 
     [Fact]
-    public void Wheel_SteersWhileHeld_AndSpringsBackOnRelease()
+    public void Wheel_steers_while_held_and_springs_back_on_release()
     {
         var (g, gc) = MobileRun(1);
         using var _ = g;
@@ -69,7 +69,7 @@ public class SteeringTests
     }
 
     [Fact]
-    public void Tilt_SteersWithTheAccelerationAlongX()
+    public void Tilt_steers_with_the_acceleration_along_x()
     {
         var (g, gc) = MobileRun(2);
         using var _ = g;
@@ -79,7 +79,7 @@ public class SteeringTests
     }
 
     [Fact]
-    public void WhilePaused_TheSteeringStillReachesTheCar_WhichDoesNotTurn()
+    public void While_paused_the_steering_still_reaches_the_car_which_does_not_turn()
     {
         var (g, gc) = MobileRun(0);
         using var _ = g;
@@ -101,7 +101,7 @@ public class SteeringTests
     }
 
     [Fact]
-    public void BothTurnButtons_SteerLeft_AndNothingIsSteeredDuringTheCountdown()
+    public void Both_turn_buttons_steer_left_and_nothing_is_steered_during_the_countdown()
     {
         var (g, gc) = MobileRun(0);
         using var _ = g;
@@ -122,7 +122,7 @@ public class SteeringTests
     [InlineData(true, 640f, -1f)] // exactly the middle steers left
     [InlineData(true, 10f, -1f)]
     [InlineData(false, 1200f, 0f)]
-    public void ScreenHalves_SteerOnAMobileDeviceWithoutAWheel(bool held, float x, float expected)
+    public void Screen_halves_steer_on_a_mobile_device_without_a_wheel(bool held, float x, float expected)
     {
         var (g, gc) = MobileRun(0);
         using var _ = g;
@@ -137,7 +137,7 @@ public class SteeringTests
     }
 
     [Fact]
-    public void PauseMenuDropdown_DecidesWhileThePauseMenuShows()
+    public void Pause_menu_dropdown_decides_while_the_pause_menu_shows()
     {
         var (g, gc) = MobileRun(0);
         using var _ = g;

@@ -40,7 +40,7 @@ public class LongRunTests(ITestOutputHelper output)
     [InlineData(false, 0f, 1UL)]   // straight ahead: the police come from behind and the sides
     [InlineData(false, 1f, 2UL)]   // weaving
     [InlineData(true, 0.6f, 3UL)]  // city mode, its ground held lower
-    public void ThePoliceHuntThePlayerDown_AndTheRunEndsInGameOver(bool city, float weave, ulong seed)
+    public void The_police_hunt_the_player_down_and_the_run_ends_in_game_over(bool city, float weave, ulong seed)
     {
         using var g = new GameHarness();
         var draws = new Draws(seed);

@@ -7,7 +7,7 @@ namespace Brixel.Tests.Scenes;
 public class PlaySceneTests
 {
     [Fact]
-    public void Scene_HoldsTheTaggedObjectsAndPathsTheGameRelieson()
+    public void Scene_holds_the_tagged_objects_and_paths_the_game_relies_on()
     {
         using var g = new GameHarness().LoadPlay();
         var e = g.E;
@@ -35,7 +35,7 @@ public class PlaySceneTests
     }
 
     [Fact]
-    public void RoadsideObstaclesAndPickups_GoAway45SecondsOfGameTimeAfterTheyArePlaced()
+    public void Roadside_obstacles_and_pickups_go_away_45_seconds_of_game_time_after_they_are_placed()
     {
         using var g = new GameHarness().LoadPlay();
         var templates = g.Spawner.spawnGroups[0].spawnObjects.Concat(g.Spawner.spawnGroups[2].spawnObjects).Select(t => t!).ToList();
@@ -50,7 +50,7 @@ public class PlaySceneTests
     }
 
     [Fact]
-    public void CarTemplates_HaveThePartsTheCarDrives()
+    public void Car_templates_have_the_parts_the_car_drives()
     {
         using var g = new GameHarness().LoadPlay();
         var players = g.Controller.shopMenu!.items.Select(i => i.itemIcon!).ToList();
@@ -84,7 +84,7 @@ public class PlaySceneTests
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
-    public void Screens_FitTheWindow(int w, int h)
+    public void Screens_fit_the_window(int w, int h)
     {
         using var g = new GameHarness().LoadPlay();
         var e = g.E;
@@ -104,7 +104,7 @@ public class PlaySceneTests
     }
 
     [Fact]
-    public void TurnButtons_SteerThroughThePointer_OnAMobileDevice()
+    public void Turn_buttons_steer_through_the_pointer_on_a_mobile_device()
     {
         using var g = new GameHarness();
         g.E.Input.Platform = RuntimePlatform.MobileDevice;

@@ -33,7 +33,7 @@ public class CarTests
     [InlineData(0f, 1f, 0f)]
     [InlineData(0f, -1f, 0f)]
     [InlineData(0.01f, -1f, 1f)]
-    public void ChaseAngle_GivesTheSideOfTheTarget(float x, float z, float expected)
+    public void Chase_angle_gives_the_side_of_the_target(float x, float z, float expected)
     {
         using var h = Host();
         var car = MakeCar(h.Engine, "Cop", Vector3.Zero);
@@ -45,7 +45,7 @@ public class CarTests
     [InlineData(30f, 1f)]    // outside, to the right
     [InlineData(-60f, -1f)]  // outside, to the left
     [InlineData(180f, 0f)]   // exactly behind: no side, so no turn
-    public void ChaseSteering_TurnsOnlyOutsideTheDeadZone(float targetBearing, float expectedTurn)
+    public void Chase_steering_turns_only_outside_the_dead_zone(float targetBearing, float expectedTurn)
     {
         using var h = Host();
         var car = MakeCar(h.Engine, "Cop", Vector3.Zero);
@@ -62,7 +62,7 @@ public class CarTests
     }
 
     [Fact]
-    public void Rotate_DriftsTheBodyAndPlaysSkid_ZeroStraightensAndPlaysMove()
+    public void Rotate_drifts_the_body_and_plays_skid_zero_straightens_and_plays_move()
     {
         using var h = Host();
         var car = MakeCar(h.Engine, "Car", Vector3.Zero);
@@ -76,7 +76,7 @@ public class CarTests
     }
 
     [Fact]
-    public void DetectGround_OverAGap_DropsTheCarTo01()
+    public void Detect_ground_over_a_gap_drops_the_car_to_0_1()
     {
         using var h = Host();
         var car = MakeCar(h.Engine, "Car", new Vector3(0, 3f, 0));
@@ -113,14 +113,14 @@ public class CarTests
     }
 
     [Fact]
-    public void RightProbeOnAnObstacle_TurnsLeft()
+    public void Right_probe_on_an_obstacle_turns_left()
     {
         float yaw = YawAfterOneFrame(e => Block(e, "Cone", new Vector3(1f, 0.2f, 2f), new Vector3(0.5f, 1f, 0.5f), "obs", obstacle: true));
         Assert.True(yaw < 0f);
     }
 
     [Fact]
-    public void LeftProbeOnACar_TurnsRight()
+    public void Left_probe_on_a_car_turns_right()
     {
         // Well inside the other car's side, so the probe still sees it after the first turn; clear of the cop's own box.
         float yaw = YawAfterOneFrame(e => MakeCar(e, "Other", new Vector3(-1.6f, 0f, 3.2f)));
@@ -128,14 +128,14 @@ public class CarTests
     }
 
     [Fact]
-    public void BothProbesHit_TheRightProbeWins()
+    public void Both_probes_hit_the_right_probe_wins()
     {
         float yaw = YawAfterOneFrame(e => Block(e, "Wall", new Vector3(0, 0.2f, 2.5f), new Vector3(6f, 1f, 0.5f), "obs", obstacle: true));
         Assert.True(yaw < 0f);
     }
 
     [Fact]
-    public void ProbesIgnoreGroundAndBuildings()
+    public void Probes_ignore_ground_and_buildings()
     {
         float yaw = YawAfterOneFrame(e =>
         {
@@ -148,7 +148,7 @@ public class CarTests
     // ---------------- Health ----------------
 
     [Fact]
-    public void ACarInItsHurtInterval_TakesDamageButDealsNone()
+    public void A_car_in_its_hurt_interval_takes_damage_but_deals_none()
     {
         using var h = Host();
         var a = MakeCar(h.Engine, "A", Vector3.Zero);
@@ -231,7 +231,7 @@ public class CarTests
     }
 
     [Fact]
-    public void HurtFlash_TogglesEveryTenthOfASecond_StartingDark()
+    public void Hurt_flash_toggles_every_tenth_of_a_second_starting_dark()
     {
         using var h = Host();
         var car = MakeCar(h.Engine, "A", Vector3.Zero);
@@ -252,7 +252,7 @@ public class CarTests
     }
 
     [Fact]
-    public void Health_IsCappedAtTheMaximum_ButNotBelowZero()
+    public void Health_is_capped_at_the_maximum_but_not_below_zero()
     {
         using var h = Host();
         var car = MakeCar(h.Engine, "A", Vector3.Zero);
@@ -269,7 +269,7 @@ public class CarTests
     [InlineData(-0.06f, 10f, -0.06f, true)] // the interval ended on an odd tenth: the flash colour stays
     [InlineData(0.1f, 0f, 0.1f, true)]   // a wreck's countdown stands still, its colour follows it
     [InlineData(0.3f, 10f, 0.3f - 1f / 64f, true)]
-    public void HurtFlash_CountsDownOnlyWhileAlive_ButSetsTheColourEveryFrame(float count, float health, float countAfter, bool flashing)
+    public void Hurt_flash_counts_down_only_while_alive_but_sets_the_colour_every_frame(float count, float health, float countAfter, bool flashing)
     {
         using var h = Host();
         var car = MakeCar(h.Engine, "A", Vector3.Zero);
@@ -311,7 +311,7 @@ public class CarTests
     [InlineData(-0.5f, 0f, 0f, 0f, -25f / 64f, -5f / 64f, -250f / 64f, 8f * 20f / 64f)]
     // Straight: everything settles with dt × 5, wheels spin 30 × speed × dt.
     [InlineData(0f, 32f, 8f, 16f, 32f - 32f * 5f / 64f, 8f - 8f * 5f / 64f, 16f - 16f * 5f / 64f, 8f * 30f / 64f)]
-    public void Rotate_UsesItsOwnRatesForEachPart(float d, float bodyFrom, float leanFrom, float steerFrom,
+    public void Rotate_uses_its_own_rates_for_each_part(float d, float bodyFrom, float leanFrom, float steerFrom,
         float bodyTo, float leanTo, float steerTo, float spin)
     {
         using var h = Host();
@@ -379,7 +379,7 @@ public class CarTests
     [InlineData(true, 3, 13f)]     // limited: the player's speed + 1.0 up to 3 cops
     [InlineData(true, 4, 13.5f)]   // + 1.5 above 3; the random bonus is lost
     [InlineData(false, 4, 11.5f)]  // unlimited: own speed + the random bonus
-    public void PoliceCar_CountsItself_AndTakesTheLimitedSpeed(bool limiter, int maxCops, float expected)
+    public void Police_car_counts_itself_and_takes_the_limited_speed(bool limiter, int maxCops, float expected)
     {
         using var f = new RunFixture(started: false);
         f.Random.Floats = (min, max) => (min, max) == (0f, 2f) ? 1.5f : null;
@@ -395,7 +395,7 @@ public class CarTests
     }
 
     [Fact]
-    public void TheTarget_IsTakenOnlyByCarsThatStartDuringTheRun()
+    public void The_target_is_taken_only_by_cars_that_start_during_the_run()
     {
         using var f = new RunFixture(started: false);
         f.Cop(new Vector3(0, 0, 30));
@@ -409,7 +409,7 @@ public class CarTests
     }
 
     [Fact]
-    public void SpinOut_SteersTowardMinusTenTimesForward_AsAWorldPoint()
+    public void Spin_out_steers_toward_minus_ten_times_forward_as_a_world_point()
     {
         using var f = new RunFixture(started: false);
         var cop = f.Cop(new Vector3(100, 0, 50));

@@ -39,7 +39,7 @@ public class SpawnerTests
     [InlineData(90, 10f, 10f)]
     [InlineData(0, 20f, 20f)]
     [InlineData(200, 15f, 15f)]
-    public void Spawn_PlacesOnTheRingAroundTheCar_FacingIt(int yaw, float drawn, float distance)
+    public void Spawn_places_on_the_ring_around_the_car_facing_it(int yaw, float drawn, float distance)
     {
         using var f = new Fixture(1);
         f.Random.Ints = (min, max) => (min, max) == (0, 360) ? yaw : null;
@@ -55,7 +55,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void Countdowns_HoldWhileNotSpawning_AndRunOnGameTime()
+    public void Countdowns_hold_while_not_spawning_and_run_on_game_time()
     {
         using var f = new Fixture(1);
         var g = f.Spawner.spawnGroups[0];
@@ -81,7 +81,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void ACarWithoutAFrontPoint_IsSpawnedAroundItself()
+    public void A_car_without_a_front_point_is_spawned_around_itself()
     {
         using var f = new Fixture(1);
         f.Player.GetChild(1).SetParent(null, worldPositionStays: true); // the car keeps only its body
@@ -96,7 +96,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void AtThePoliceCap_TheFrameEndsAtGroupOne()
+    public void At_the_police_cap_the_frame_ends_at_group_one()
     {
         using var f = new Fixture(3);
         f.Spawner.maxCops = 2;
@@ -116,7 +116,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void EmptySlots_StillAdvanceTheIndex()
+    public void Empty_slots_still_advance_the_index()
     {
         using var f = new Fixture(1);
         var g = f.Spawner.spawnGroups[0];
@@ -132,7 +132,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void CityPatches_AreOnlyPlacedAheadWhileNoneExists()
+    public void City_patches_are_only_placed_ahead_while_none_exists()
     {
         using var f = new Fixture(4);
         var patch = f.Host.Engine.CreateTemplate("T3");
@@ -149,7 +149,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void TheCapRisesEvery50Seconds_UpTo9_AndTheSpeedLimitEndsAboveFive()
+    public void The_cap_rises_every_50_seconds_up_to_9_and_the_speed_limit_ends_above_five()
     {
         using var f = new Fixture(0);
         f.Spawner.maxCops = 3;
@@ -177,7 +177,7 @@ public class SpawnerTests
     }
 
     [Fact]
-    public void WithoutTheSpeedLimit_PassingFiveChangesNothingElse()
+    public void Without_the_speed_limit_passing_five_changes_nothing_else()
     {
         using var f = new Fixture(0);
         f.Spawner.maxCops = 5;
@@ -194,7 +194,7 @@ public class SpawnerTests
     [InlineData(-94f, true, -94f)]  // 99 below the cast origin: within reach
     [InlineData(-96f, true, 0f)]    // 101 below: out of reach, keeps the centre's height
     [InlineData(-2f, false, 0f)]    // not on the ground layer: ignored
-    public void Spawn_SetsTheCopyDownOnTheGroundLayer(float groundTop, bool onGroundLayer, float expectedY)
+    public void Spawn_sets_the_copy_down_on_the_ground_layer(float groundTop, bool onGroundLayer, float expectedY)
     {
         using var f = new Fixture(1);
         f.Controller.groundLayer = Layers.Mask(8);

@@ -100,7 +100,7 @@ public class PhysicsBroadphaseTests
     [InlineData(11)]
     [InlineData(23)]
     [InlineData(1234)]
-    public void GridAnswersLikeTestingEveryCollider(int seed)
+    public void Grid_answers_like_testing_every_collider(int seed)
     {
         using var f = new PhysicsFixture();
         var rng = new Random(seed);

@@ -24,7 +24,7 @@ public class PhysicsContactTests
     static StepCounter Counter(PhysicsFixture f) => f.Engine.CreateObject("clock").AddComponent<StepCounter>();
 
     [Fact]
-    public void TriggerOverlapEntersThenStaysEveryStepThenExitsOnce()
+    public void Trigger_overlap_enters_then_stays_every_step_then_exits_once()
     {
         using var f = new PhysicsFixture();
         var clock = Counter(f);
@@ -54,7 +54,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void SolidsReportCollisionBeginOnceForEachTouch()
+    public void Solids_report_collision_begin_once_for_each_touch()
     {
         using var f = new PhysicsFixture();
         var clock = Counter(f);
@@ -81,7 +81,7 @@ public class PhysicsContactTests
     [InlineData("turned corner falls short", 45f, 0f, 1.3f, 0f, 0f, false)]
     [InlineData("two diamonds side by side, bounds overlapping", 45f, 45f, 1.2f, 0f, 1.2f, false)]
     [InlineData("two diamonds closer", 45f, 45f, 0.6f, 0f, 0.6f, true)]
-    public void BoxesTouchOnlyWhereTheirShapesDo(string name, float yawA, float yawB, float x, float y, float z, bool touching)
+    public void Boxes_touch_only_where_their_shapes_do(string name, float yawA, float yawB, float x, float y, float z, bool touching)
     {
         using var f = new PhysicsFixture();
         f.Box("a", Vector3.Zero, euler: V(0, yawA, 0));
@@ -92,7 +92,7 @@ public class PhysicsContactTests
     [Theory]
     [InlineData(-0.1f, true)]
     [InlineData(0.1f, false)]
-    public void CrossedEdgesAreSeparatedOnlyByTheAxisAcrossBoth(float gap, bool touching)
+    public void Crossed_edges_are_separated_only_by_the_axis_across_both(float gap, bool touching)
     {
         // A's top edge runs along z, B's bottom edge along x; no face of either box can tell them apart. The pair is
         // tilted as a whole so that their bounds overlap either way.
@@ -106,7 +106,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void NoContactsWhileTimeIsStopped()
+    public void No_contacts_while_time_is_stopped()
     {
         using var f = new PhysicsFixture();
         var pickup = f.Sphere("pickup", Vector3.Zero, trigger: true);
@@ -126,7 +126,7 @@ public class PhysicsContactTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void CallbackThatRemovesTheOtherObjectEndsTheContactCleanly(bool destroy)
+    public void Callback_that_removes_the_other_object_ends_the_contact_cleanly(bool destroy)
     {
         using var f = new PhysicsFixture();
         var clock = Counter(f);
@@ -154,7 +154,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void CloneOfALiveObjectHasContactsOfItsOwn()
+    public void Clone_of_a_live_object_has_contacts_of_its_own()
     {
         using var f = new PhysicsFixture();
         var clock = Counter(f);
@@ -177,7 +177,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void ThrowingReceiverIsLoggedAndTheOthersStillHear()
+    public void Throwing_receiver_is_logged_and_the_others_still_hear()
     {
         using var f = new PhysicsFixture();
         var zone = f.Box("zone", Vector3.Zero, trigger: true);
@@ -194,7 +194,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void CollidersOnOneObjectDoNotTouchEachOtherButAChildDoes()
+    public void Colliders_on_one_object_do_not_touch_each_other_but_a_child_does()
     {
         using var f = new PhysicsFixture();
         var clock = Counter(f);
@@ -211,7 +211,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void SwitchingAColliderOffEndsItsContactsAndDisabledReceiversHearNothing()
+    public void Switching_a_collider_off_ends_its_contacts_and_disabled_receivers_hear_nothing()
     {
         using var f = new PhysicsFixture();
         var clock = Counter(f);
@@ -241,7 +241,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void SceneLoadStartsContactsAfresh()
+    public void Scene_load_starts_contacts_afresh()
     {
         using var f = new PhysicsFixture();
         f.Engine.RegisterScene("play", _ => { });
@@ -262,7 +262,7 @@ public class PhysicsContactTests
     }
 
     [Fact]
-    public void StepsAndQueriesAllocateNothingOnceWarm()
+    public void Steps_and_queries_allocate_nothing_once_warm()
     {
         using var f = new PhysicsFixture();
         var movers = new List<GameObject>();

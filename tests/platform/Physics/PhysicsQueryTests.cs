@@ -29,7 +29,7 @@ public class PhysicsQueryTests
 
     [Theory]
     [MemberData(nameof(BoxRays))]
-    public void RayAgainstOneBoxAtZ10(string name, Vector3 euler, Vector3 scale, Vector3 origin, Vector3 dir, float max, float expected)
+    public void Ray_against_one_box_at_z_10(string name, Vector3 euler, Vector3 scale, Vector3 origin, Vector3 dir, float max, float expected)
     {
         using var f = new PhysicsFixture();
         var box = f.Box("box", V(0, 0, 10), euler: euler, scale: scale);
@@ -53,7 +53,7 @@ public class PhysicsQueryTests
     [Theory]
     [InlineData("child of a scaled parent", 2f, 0f, 9f)]
     [InlineData("centre offset scales with the object", 2f, -1f, 7f)]
-    public void BoxUnderAScaledParentScalesAndOffsetsItsCentre(string name, float parentScale, float centerZ, float expected)
+    public void Box_under_a_scaled_parent_scales_and_offsets_its_centre(string name, float parentScale, float centerZ, float expected)
     {
         using var f = new PhysicsFixture();
         var parent = f.Engine.CreateObject("parent");
@@ -71,7 +71,7 @@ public class PhysicsQueryTests
     [InlineData(1f, 3f, 2f, 0f, 8.5f)]   // radius grows with the largest axis of the scale
     [InlineData(1f, 1f, 1f, 0.3f, 10f - 0.4f)] // off-centre ray meets the curved surface later
     [InlineData(1f, 1f, 1f, 0.6f, -1f)]
-    public void RayAgainstASphere(float sx, float sy, float sz, float offsetX, float expected)
+    public void Ray_against_a_sphere(float sx, float sy, float sz, float offsetX, float expected)
     {
         using var f = new PhysicsFixture();
         var ball = f.Sphere("ball", V(0, 0, 10), scale: V(sx, sy, sz));
@@ -87,7 +87,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void RayStartingInsideOneColliderHitsTheNextOne()
+    public void Ray_starting_inside_one_collider_hits_the_next_one()
     {
         using var f = new PhysicsFixture();
         f.Sphere("own trigger", Vector3.Zero, radius: 2f, trigger: true);
@@ -100,7 +100,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void NearestOfSeveralWinsAndMasksAndTriggersDecideWhatCounts()
+    public void Nearest_of_several_wins_and_masks_and_triggers_decide_what_counts()
     {
         using var f = new PhysicsFixture();
         var far = f.Box("far", V(0, 0, 20), layer: 1);
@@ -119,7 +119,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void MovedObjectIsFoundAtItsNewPlaceInTheSameFrame()
+    public void Moved_object_is_found_at_its_new_place_in_the_same_frame()
     {
         using var f = new PhysicsFixture();
         var box = f.Box("box", V(0, 0, 10));
@@ -140,7 +140,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void SizeSetRightAfterAddingIsUsedByTheFirstQuery()
+    public void Size_set_right_after_adding_is_used_by_the_first_query()
     {
         using var f = new PhysicsFixture();
         var o = f.Engine.CreateObject("wide");
@@ -154,7 +154,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void OnlyEnabledCollidersOnActiveObjectsCount()
+    public void Only_enabled_colliders_on_active_objects_count()
     {
         using var f = new PhysicsFixture();
         var box = f.Box("box", V(0, 0, 10));
@@ -180,7 +180,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void ClonesHaveTheirOwnCollidersAndTemplatesHaveNone()
+    public void Clones_have_their_own_colliders_and_templates_have_none()
     {
         using var f = new PhysicsFixture();
         var template = f.Engine.CreateTemplate("crate");
@@ -200,7 +200,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void OverlapSphereFindsWhatTouchesIt()
+    public void Overlap_sphere_finds_what_touches_it()
     {
         using var f = new PhysicsFixture();
         var touching = f.Box("touching", V(2.4f, 0, 0));                    // face at 1.9
@@ -219,7 +219,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void BadQueriesAreLoggedAndMiss()
+    public void Bad_queries_are_logged_and_miss()
     {
         using var f = new PhysicsFixture();
         f.Box("box", V(0, 0, 10));
@@ -239,7 +239,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void BadColliderValuesAreLoggedWithASafeFallback()
+    public void Bad_collider_values_are_logged_with_a_safe_fallback()
     {
         using var f = new PhysicsFixture();
         var wrongLayer = f.Box("wrong layer", V(0, 0, 10), layer: 40);
@@ -254,7 +254,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void LongVerticalRayLooksOnlyAtItsOwnColumn()
+    public void Long_vertical_ray_looks_only_at_its_own_column()
     {
         using var f = new PhysicsFixture();
         var ground = f.Box("ground", V(0, -0.5f, 0), size: V(2000, 1, 2000), layer: 8);

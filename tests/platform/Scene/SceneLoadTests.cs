@@ -176,7 +176,7 @@ public class SceneLoadTests
     }
 
     [Fact]
-    public void MainCamera_FollowsTheTagAndTheSceneItLivesIn()
+    public void Main_camera_follows_the_tag_and_the_scene_it_lives_in()
     {
         using var h = TestServices.Host();
         int built = 0;
