@@ -43,8 +43,26 @@ public sealed class ParticleSystem : Component
     float playTime;
 
     public bool IsPlaying { get; private set; }
-    public int ParticleCount => store.Count;
-    public ReadOnlySpan<Particle> Live => store.Items.AsSpan(0, store.Count);
+
+    /// <summary>Particles alive now.</summary>
+    public int ParticleCount
+    {
+        get
+        {
+            store.DropExpired();
+            return store.Count;
+        }
+    }
+
+    /// <summary>The particles alive now, where they are now.</summary>
+    public ReadOnlySpan<Particle> Live
+    {
+        get
+        {
+            store.Pose(Gravity, StartSize, EndSize);
+            return store.Items.AsSpan(0, store.Count);
+        }
+    }
 
     protected internal override void Awake()
     {
@@ -54,7 +72,7 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnCloned(CloneMap map)
     {
-        store.Count = 0;
+        store.Empty();
         IsPlaying = false;
     }
 
@@ -69,11 +87,13 @@ public sealed class ParticleSystem : Component
 
     public void Stop() => IsPlaying = false;
 
-    public void Clear() => store.Count = 0;
+    public void Clear() => store.Empty();
 
     public void Emit(int n)
     {
         if (store.Items.Length == 0) store.Size(Math.Max(1, MaxParticles));
+        // Room is what the particles that have run their life leave.
+        store.DropExpired();
         var particles = store.Items;
         ref int count = ref store.Count;
         var go = gameObject;
@@ -82,6 +102,7 @@ public sealed class ParticleSystem : Component
         for (int i = 0; i < n && count < particles.Length; i++)
         {
             var dir = RandomDirection(rot);
+            store.Born[count] = (store.Clock, store.Fall);
             particles[count++] = new Particle
             {
                 Position = pos,
@@ -91,6 +112,7 @@ public sealed class ParticleSystem : Component
                 Size = StartSize,
             };
         }
+        store.Posed = false;
     }
 
     Vector3 RandomDirection(Quaternion rot)
@@ -120,45 +142,111 @@ public sealed class ParticleSystem : Component
                 if (n > 0) Emit(n);
             }
         }
-        int count = store.Count;
-        if (count == 0) return;
-        // The fields read once, outside the loop over what may be thousands of particles a frame; the same sums.
-        var particles = store.Items.AsSpan(0, count);
-        float fall = Gravity * dt, start = StartSize, grow = EndSize - StartSize;
-        for (int i = 0; i < count;)
-        {
-            ref var p = ref particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Life)
-            {
-                p = particles[--count];
-                continue;
-            }
-            p.Velocity.Y -= fall;
-            p.Position += p.Velocity * dt;
-            p.Size = start + grow * (p.Age / p.Life);
-            i++;
-        }
-        store.Count = count;
+        // The particles fly on a closed-form path from where and when they were born: working out where they are
+        // waits until someone looks (the host, every frame it draws), so a headless frame costs nothing per particle.
+        store.Advance(dt);
     }
 
     public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Life > 0 ? p.Age / p.Life : 1f);
 }
 
 /// <summary>
-/// The particles of one system. A copy starts without any; a pooled copy taken again keeps its buffer (emptied), so
-/// an effect played again allocates nothing.
+/// The particles of one system, each with the clock readings of its birth. A copy starts without any; a pooled copy
+/// taken again keeps its buffers (emptied), so an effect played again allocates nothing.
 /// </summary>
+/// <remarks>
+/// Each frame of time dt moves a particle as the step v.y -= g·dt, p += v·dt does. Over the frames since its birth
+/// that is p0 + v0·age - g·Σ dt_k·(time from its birth to the end of frame k), which the clock's running sums give at
+/// once: <see cref="Clock"/> = Σ dt and <see cref="Fall"/> = Σ dt_k·Clock_k.
+/// </remarks>
 internal sealed class ParticleStore : IInstantiateCopy
 {
     public Particle[] Items = [];
+    /// <summary>Where each particle was born: the clock and its running sum then.</summary>
+    public (double Clock, double Fall)[] Born = [];
     public int Count;
+    public double Clock, Fall;
+    /// <summary><see cref="Items"/> show the particles as of now.</summary>
+    public bool Posed = true;
+    // Where each particle started, kept apart from what Items show.
+    Vector3[] startPositions = [], startVelocities = [];
+    int started;
 
     /// <summary>A buffer of exactly <paramref name="n"/> particles, emptied.</summary>
     public void Size(int n)
     {
-        if (Items.Length != n) Items = new Particle[n];
-        Count = 0;
+        if (Items.Length != n)
+        {
+            Items = new Particle[n];
+            Born = new (double, double)[n];
+            startPositions = new Vector3[n];
+            startVelocities = new Vector3[n];
+        }
+        Count = started = 0;
+        Posed = true;
+    }
+
+    public void Empty()
+    {
+        Count = started = 0;
+        Posed = true;
+    }
+
+    public void Advance(float dt)
+    {
+        Clock += dt;
+        Fall += dt * Clock;
+        if (Count > 0) Posed = false;
+    }
+
+    float AgeOf(int i) => (float)(Clock - Born[i].Clock);
+
+    /// <summary>Takes out the particles that have run their life, as the frame loop always did.</summary>
+    public void DropExpired()
+    {
+        Remember();
+        for (int i = 0; i < Count;)
+        {
+            if (AgeOf(i) < Items[i].Life) { i++; continue; }
+            int last = --Count;
+            Items[i] = Items[last];
+            Born[i] = Born[last];
+            startPositions[i] = startPositions[last];
+            startVelocities[i] = startVelocities[last];
+        }
+        started = Count;
+    }
+
+    // Particles emitted since the last look start where Items has them.
+    void Remember()
+    {
+        for (int i = started; i < Count; i++)
+        {
+            startPositions[i] = Items[i].Position;
+            startVelocities[i] = Items[i].Velocity;
+        }
+        started = Count;
+    }
+
+    /// <summary>Puts the particles alive now where they are now.</summary>
+    public void Pose(float gravity, float startSize, float endSize)
+    {
+        if (Posed && started == Count) return;
+        DropExpired();
+        float grow = endSize - startSize;
+        for (int i = 0; i < Count; i++)
+        {
+            ref var p = ref Items[i];
+            var (bornClock, bornFall) = Born[i];
+            float age = (float)(Clock - bornClock);
+            float drop = (float)(Fall - bornFall - bornClock * (Clock - bornClock));
+            var v0 = startVelocities[i];
+            p.Age = age;
+            p.Velocity = new Vector3(v0.X, v0.Y - gravity * age, v0.Z);
+            p.Position = startPositions[i] + v0 * age - new Vector3(0f, gravity * drop, 0f);
+            p.Size = startSize + grow * (age / p.Life);
+        }
+        Posed = true;
     }
 
     public object CopyFor(CloneMap map) => new ParticleStore();
@@ -166,7 +254,7 @@ internal sealed class ParticleStore : IInstantiateCopy
     public object ReuseFor(object previous, CloneMap map)
     {
         if (previous is not ParticleStore kept) return CopyFor(map);
-        kept.Count = 0;
+        kept.Empty();
         return kept;
     }
 }

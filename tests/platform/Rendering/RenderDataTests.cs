@@ -77,6 +77,62 @@ public class RenderDataTests
 
     // ---------------- Particles ----------------
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Particles_fly_as_a_step_by_step_fall_would_have_moved_them_whether_looked_at_every_frame_or_only_at_the_end(bool everyFrame)
+    {
+        using var w = new TestWorld();
+        var o = w.E.CreateObject("burst");
+        var p = (ParticleSystem)o.AddComponent(new ParticleSystem
+        {
+            PlayOnAwake = false,
+            Looping = false,
+            Duration = 0.05f,
+            EmissionRate = 0f,
+            StartBurst = 12,
+            MaxParticles = 12,
+            StartLifetime = 0.6f,
+            StartSpeed = 6f,
+            Gravity = 9f,
+            StartSize = 0.5f,
+            EndSize = 0.1f,
+            SpreadAngle = 180f,
+        });
+        // Played a while after the system came: its particles are born late on its clock.
+        w.E.Step(0.02f);
+        w.E.Step(0.05f);
+        p.Play();
+        // The burst as it starts, moved frame by frame here the way the frame loop moved particles.
+        var reference = p.Live.ToArray();
+        float[] frames = [0.016f, 0.031f, 0.004f, 0.05f, 0.02f, 0.1f, 0.017f, 0.033f, 0.08f, 0.012f, 0.07f, 0.06f];
+        foreach (var dt in frames)
+        {
+            w.E.Step(dt);
+            for (int i = 0; i < reference.Length; i++)
+            {
+                ref var r = ref reference[i];
+                r.Age += dt;
+                r.Velocity.Y -= p.Gravity * dt;
+                r.Position += r.Velocity * dt;
+                r.Size = p.StartSize + (p.EndSize - p.StartSize) * (r.Age / r.Life);
+            }
+            if (everyFrame) _ = p.Live.Length;
+        }
+        var alive = reference.Where(r => r.Age < r.Life).OrderBy(r => r.Life).ToArray();
+        var live = p.Live.ToArray().OrderBy(r => r.Life).ToArray();
+        Assert.InRange(alive.Length, 1, reference.Length - 1);   // some have run their life, some not
+        Assert.Equal(alive.Length, p.ParticleCount);
+        for (int i = 0; i < alive.Length; i++)
+        {
+            Assert.Equal(alive[i].Life, live[i].Life);
+            Vec.Near(alive[i].Position, live[i].Position, 1e-3f);
+            Vec.Near(alive[i].Velocity, live[i].Velocity, 1e-3f);
+            Vec.Near(alive[i].Age, live[i].Age, 1e-4f);
+            Vec.Near(alive[i].Size, live[i].Size, 1e-4f);
+        }
+    }
+
     [Fact]
     public void Particles_are_emitted_while_playing_and_die_after_their_lifetime()
     {
