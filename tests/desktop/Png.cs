@@ -3,7 +3,7 @@ using System.IO.Compression;
 
 namespace Brixel.Tests.Desktop;
 
-/// <summary>Just enough of PNG to read the host's screenshots: 8-bit RGB or RGBA, not interlaced.</summary>
+/// <summary>Just enough of PNG to read the host's screenshots (8-bit RGB or RGBA, not interlaced) and to write RGBA.</summary>
 internal sealed class Png
 {
     public int Width, Height;
@@ -75,6 +75,45 @@ internal sealed class Png
             (prev, cur) = (cur, prev);
         }
         return png;
+    }
+
+    /// <summary>Writes RGBA pixels (row 0 at the top) as an 8-bit RGBA PNG, unfiltered.</summary>
+    public static void Write(string path, int width, int height, byte[] rgba)
+    {
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Optimal, leaveOpen: true))
+        {
+            for (int y = 0; y < height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(rgba, y * width * 4, width * 4);
+            }
+        }
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        using var file = File.Create(path);
+        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10]);
+        Chunk(file, "IHDR", header);
+        Chunk(file, "IDAT", raw.ToArray());
+        Chunk(file, "IEND", []);
+    }
+
+    static void Chunk(Stream to, string type, byte[] body)
+    {
+        var head = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
+        var crc = new System.IO.Hashing.Crc32();
+        crc.Append(head.AsSpan(4));
+        crc.Append(body);
+        to.Write(head);
+        to.Write(body);
+        var tail = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(tail, crc.GetCurrentHashAsUInt32());
+        to.Write(tail);
     }
 
     static int Paeth(int a, int b, int c)

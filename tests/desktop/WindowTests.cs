@@ -7,7 +7,7 @@ namespace Brixel.Tests.Desktop;
 /// The real desktop host in a real window: a private virtual X display, the built host started as its own process
 /// with a script of input steps, and the screenshots it writes checked for a drawn picture.
 /// </summary>
-public sealed class WindowTests : IDisposable
+public sealed partial class WindowTests : IDisposable
 {
     readonly string work = Directory.CreateTempSubdirectory("brixel-window-").FullName;
     readonly List<Process> started = new();
@@ -230,6 +230,14 @@ public sealed class WindowTests : IDisposable
 
     (int Code, string Output) RunHost(int? display, string[] args, TimeSpan limit)
     {
+        using var host = StartHost(display, args);
+        if (!host.WaitForExit(limit)) Assert.Fail($"the host did not finish within {limit.TotalSeconds:0} s:\n{host.Output}");
+        return (host.ExitCode, host.Output);
+    }
+
+    /// <summary>Starts the built host as its own process, with a home of its own and its output collected.</summary>
+    HostProcess StartHost(int? display, string[] args)
+    {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(HostDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -244,22 +252,74 @@ public sealed class WindowTests : IDisposable
         if (display is { } d) psi.Environment["DISPLAY"] = $":{d}";
         else psi.Environment.Remove("DISPLAY");
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        return new HostProcess(psi);
+    }
 
-        var output = new StringBuilder();
-        using var p = new Process { StartInfo = psi };
-        p.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        p.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
-        p.Start();
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        if (!p.WaitForExit(limit))
+    /// <summary>A running host: its output as it comes, a wait for a line of it, and a wait for its end.</summary>
+    sealed class HostProcess : IDisposable
+    {
+        readonly Process p;
+        readonly StringBuilder output = new();
+
+        public HostProcess(ProcessStartInfo psi)
         {
-            p.Kill(entireProcessTree: true);
-            p.WaitForExit();
-            Assert.Fail($"the host did not finish within {limit.TotalSeconds:0} s:\n{output}");
+            p = new Process { StartInfo = psi };
+            p.OutputDataReceived += (_, e) => Add(e.Data);
+            p.ErrorDataReceived += (_, e) => Add(e.Data);
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
         }
-        p.WaitForExit(); // drains the output readers
-        lock (output) return (p.ExitCode, output.ToString());
+
+        public string Output { get { lock (output) return output.ToString(); } }
+        public int ExitCode => p.ExitCode;
+
+        void Add(string? line)
+        {
+            if (line is null) return;
+            lock (output)
+            {
+                output.AppendLine(line);
+                Monitor.PulseAll(output);
+            }
+        }
+
+        /// <summary>Waits until the output holds <paramref name="text"/>; false if the host ended or the time ran out first.</summary>
+        public bool WaitForOutput(string text, TimeSpan limit)
+        {
+            var until = new Deadline(limit);
+            lock (output)
+            {
+                while (!output.ToString().Contains(text, StringComparison.Ordinal))
+                {
+                    if (until.Passed || p.HasExited) return false;
+                    // Woken by each new line; the short bound notices the host's end.
+                    Monitor.Wait(output, TimeSpan.FromMilliseconds(Math.Min(200, Math.Max(1, until.Left.TotalMilliseconds))));
+                }
+                return true;
+            }
+        }
+
+        public bool WaitForExit(TimeSpan limit)
+        {
+            if (!p.WaitForExit(limit)) return false;
+            p.WaitForExit(); // drains the output readers
+            return true;
+        }
+
+        public void Dispose()
+        {
+            try
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit();
+                }
+            }
+            catch (InvalidOperationException) { }
+            p.Dispose();
+        }
     }
 
     /// <summary>Starts Xvfb on a display number nobody uses and waits until it accepts clients.</summary>

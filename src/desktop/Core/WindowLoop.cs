@@ -150,6 +150,7 @@ internal static class WindowLoop
                 if (script is { Finished: true } || session is { ReplayEnded: true }) break;
             }
             // The window closed, the game asked to quit, or the script ended: the scene hears it while still whole.
+            if (Raylib.WindowShouldClose()) log.Info("the window was closed: quitting");
             engine.SendQuitMessage();
         }
         if (options.Stats || script is not null) Console.WriteLine("[stats] " + stats.Report());
