@@ -58,7 +58,7 @@ internal static class BundleReader
                 if (entries.ContainsKey(path)) throw Fail($"entry '{path}' appears twice");
                 // The sizes in the archive are the sender's word: read no more than the limits, whatever they say.
                 using var s = entry.Open();
-                var data = ReadBounded(s, Math.Min(limits.MaxEntryBytes, limits.MaxTotalBytes - total), path);
+                var data = ReadBounded(s, Math.Min(limits.MaxEntryBytes, limits.MaxTotalBytes - total), entry.Length, path);
                 total += data.Length;
                 entries[path] = data;
             }
@@ -78,9 +78,13 @@ internal static class BundleReader
         return entries;
     }
 
-    static byte[] ReadBounded(Stream s, long max, string path)
+    /// <summary>
+    /// The entry's bytes, at most <paramref name="max"/>. The archive's stated size only sizes the first buffer (it is
+    /// within the limits already); an entry that turns out another size still reads right, just with a copy more.
+    /// </summary>
+    static byte[] ReadBounded(Stream s, long max, long stated, string path)
     {
-        var buffer = new MemoryStream();
+        var buffer = new MemoryStream((int)Math.Min(Math.Clamp(stated, 0, max), int.MaxValue));
         var chunk = new byte[81920];
         int n;
         while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
@@ -88,7 +92,8 @@ internal static class BundleReader
             if (buffer.Length + n > max) throw Fail($"entry '{path}' unpacks beyond the size allowed");
             buffer.Write(chunk, 0, n);
         }
-        return buffer.ToArray();
+        // A buffer filled exactly is the result itself.
+        return buffer.TryGetBuffer(out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length ? whole.Array : buffer.ToArray();
     }
 
     /// <summary>Relative paths of plain names only: no "..", no root, no drive, no backslash.</summary>
