@@ -22,20 +22,24 @@ public sealed class PlayRun : IDisposable
 {
     public const float FrameTime = 1f / 60f;
     public HeadlessHost Host { get; }
+
+    /// <summary>The services every benchmark run gets: prefs in memory, seeded draws, a fixed clock, no log.</summary>
+    public static EngineServices Services(ulong seed) => new()
+    {
+        Prefs = new MemoryPrefs(),
+        Random = new SeededRandom(seed),
+        Log = new NullLog(),
+        Clock = new FixedClock(new DateTime(2024, 5, 1, 12, 0, 0)),
+    };
     public Engine Engine => Host.Engine;
     public GameObject Player { get; }
     public GameObject[] PoliceTemplates { get; }
     public GameObject HitSparks { get; }
 
-    public PlayRun(int police, Layout layout, ulong seed = 1)
+    /// <param name="spawning">Leave the spawner running, as in a normal run, instead of holding the count.</param>
+    public PlayRun(int police, Layout layout, ulong seed = 1, bool spawning = false)
     {
-        Host = new HeadlessHost(new EngineServices
-        {
-            Prefs = new MemoryPrefs(),
-            Random = new SeededRandom(seed),
-            Log = new NullLog(),
-            Clock = new FixedClock(new DateTime(2024, 5, 1, 12, 0, 0)),
-        }, FrameTime);
+        Host = new HeadlessHost(Services(seed), FrameTime);
         var e = Engine;
         GameSetup.Register(e);
         Host.Load(GameSetup.FirstScene);
@@ -51,7 +55,7 @@ public sealed class PlayRun : IDisposable
         PoliceTemplates = spawner.spawnGroups[1].spawnObjects.OfType<GameObject>().ToArray();
         HitSparks = PoliceTemplates[0].GetComponent<BRXCar>()!.hitEffect!;
         Host.Step();
-        spawner.isSpawning = false;
+        spawner.isSpawning = spawning;
 
         var rng = new SeededRandom(seed * 7919 + (ulong)police);
         var centre = Player.Position;

@@ -9,6 +9,7 @@ if (args.Length > 0 && args[0] == "--quick")
     Quick.Run(args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5);
     return 0;
 }
+if (args.Length > 0 && args[0] == "--render") return RenderBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "--raw-first-frame") return RawRaylib.FirstFrame(1280, 720);
 if (args.Length > 0 && args[0] == "--allocations")
 {

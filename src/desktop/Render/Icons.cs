@@ -20,80 +20,80 @@ internal static class Icons
         {
             case Icon.ArrowLeft:
                 Tri(P(0.1f, 0.5f), P(0.55f, 0.12f), P(0.55f, 0.88f), c);
-                Raylib.DrawRectangleRec(new Rectangle(P(0.5f, 0.36f), L(0.4f), L(0.28f)), c);
+                Gfx.DrawRectangleRec(new Rectangle(P(0.5f, 0.36f), L(0.4f), L(0.28f)), c);
                 break;
             case Icon.ArrowRight:
                 Tri(P(0.9f, 0.5f), P(0.45f, 0.12f), P(0.45f, 0.88f), c);
-                Raylib.DrawRectangleRec(new Rectangle(P(0.1f, 0.36f), L(0.4f), L(0.28f)), c);
+                Gfx.DrawRectangleRec(new Rectangle(P(0.1f, 0.36f), L(0.4f), L(0.28f)), c);
                 break;
             case Icon.Lock:
-                Raylib.DrawRing(P(0.5f, 0.42f), L(0.2f), L(0.3f), 180, 360, 24, c);
-                Raylib.DrawRectangleRec(new Rectangle(P(0.2f, 0.4f), L(0.1f), L(0.1f)), c);
-                Raylib.DrawRectangleRec(new Rectangle(P(0.7f, 0.4f), L(0.1f), L(0.1f)), c);
-                Raylib.DrawRectangleRounded(new Rectangle(P(0.12f, 0.46f), L(0.76f), L(0.46f)), 0.25f, 6, c);
+                Gfx.DrawRing(P(0.5f, 0.42f), L(0.2f), L(0.3f), 180, 360, 24, c);
+                Gfx.DrawRectangleRec(new Rectangle(P(0.2f, 0.4f), L(0.1f), L(0.1f)), c);
+                Gfx.DrawRectangleRec(new Rectangle(P(0.7f, 0.4f), L(0.1f), L(0.1f)), c);
+                Gfx.DrawRectangleRounded(new Rectangle(P(0.12f, 0.46f), L(0.76f), L(0.46f)), 0.25f, 6, c);
                 break;
             case Icon.Pause:
-                Raylib.DrawRectangleRounded(new Rectangle(P(0.22f, 0.15f), L(0.2f), L(0.7f)), 0.4f, 6, c);
-                Raylib.DrawRectangleRounded(new Rectangle(P(0.58f, 0.15f), L(0.2f), L(0.7f)), 0.4f, 6, c);
+                Gfx.DrawRectangleRounded(new Rectangle(P(0.22f, 0.15f), L(0.2f), L(0.7f)), 0.4f, 6, c);
+                Gfx.DrawRectangleRounded(new Rectangle(P(0.58f, 0.15f), L(0.2f), L(0.7f)), 0.4f, 6, c);
                 break;
             case Icon.Play:
                 Tri(P(0.25f, 0.12f), P(0.25f, 0.88f), P(0.85f, 0.5f), c);
                 break;
             case Icon.Wheel:
-                Raylib.DrawRing(P(0.5f, 0.5f), L(0.36f), L(0.47f), 0, 360, 40, c);
-                Raylib.DrawCircleV(P(0.5f, 0.5f), L(0.12f), c);
-                Raylib.DrawLineEx(P(0.5f, 0.5f), P(0.14f, 0.45f), L(0.1f), c);
-                Raylib.DrawLineEx(P(0.5f, 0.5f), P(0.86f, 0.45f), L(0.1f), c);
-                Raylib.DrawLineEx(P(0.5f, 0.5f), P(0.5f, 0.88f), L(0.1f), c);
+                Gfx.DrawRing(P(0.5f, 0.5f), L(0.36f), L(0.47f), 0, 360, 40, c);
+                Gfx.DrawCircleV(P(0.5f, 0.5f), L(0.12f), c);
+                Gfx.DrawLineEx(P(0.5f, 0.5f), P(0.14f, 0.45f), L(0.1f), c);
+                Gfx.DrawLineEx(P(0.5f, 0.5f), P(0.86f, 0.45f), L(0.1f), c);
+                Gfx.DrawLineEx(P(0.5f, 0.5f), P(0.5f, 0.88f), L(0.1f), c);
                 break;
             case Icon.Star:
                 Star(P(0.5f, 0.53f), L(0.48f), L(0.2f), c);
                 break;
             case Icon.Coin:
-                Raylib.DrawCircleV(P(0.5f, 0.5f), L(0.46f), c);
-                Raylib.DrawRing(P(0.5f, 0.5f), L(0.3f), L(0.36f), 0, 360, 32, Darker(c));
-                Raylib.DrawRectangleRounded(new Rectangle(P(0.44f, 0.3f), L(0.12f), L(0.4f)), 0.5f, 4, Darker(c));
+                Gfx.DrawCircleV(P(0.5f, 0.5f), L(0.46f), c);
+                Gfx.DrawRing(P(0.5f, 0.5f), L(0.3f), L(0.36f), 0, 360, 32, Darker(c));
+                Gfx.DrawRectangleRounded(new Rectangle(P(0.44f, 0.3f), L(0.12f), L(0.4f)), 0.5f, 4, Darker(c));
                 break;
             case Icon.Heart:
-                Raylib.DrawCircleV(P(0.3f, 0.38f), L(0.22f), c);
-                Raylib.DrawCircleV(P(0.7f, 0.38f), L(0.22f), c);
+                Gfx.DrawCircleV(P(0.3f, 0.38f), L(0.22f), c);
+                Gfx.DrawCircleV(P(0.7f, 0.38f), L(0.22f), c);
                 Tri(P(0.1f, 0.46f), P(0.9f, 0.46f), P(0.5f, 0.9f), c);
-                Raylib.DrawRectangleRec(new Rectangle(P(0.3f, 0.3f), L(0.4f), L(0.2f)), c);
+                Gfx.DrawRectangleRec(new Rectangle(P(0.3f, 0.3f), L(0.4f), L(0.2f)), c);
                 break;
             case Icon.Gear:
                 for (int i = 0; i < 8; i++)
                 {
                     float a = i * MathF.PI / 4f;
                     var at = P(0.5f, 0.5f) + new Vector2(MathF.Cos(a), MathF.Sin(a)) * L(0.37f);
-                    Raylib.DrawRectanglePro(new Rectangle(at, L(0.2f), L(0.2f)), new Vector2(L(0.1f), L(0.1f)), a * 180f / MathF.PI, c);
+                    Gfx.DrawRectanglePro(new Rectangle(at, L(0.2f), L(0.2f)), new Vector2(L(0.1f), L(0.1f)), a * 180f / MathF.PI, c);
                 }
-                Raylib.DrawRing(P(0.5f, 0.5f), L(0.15f), L(0.38f), 0, 360, 32, c);
+                Gfx.DrawRing(P(0.5f, 0.5f), L(0.15f), L(0.38f), 0, 360, 32, c);
                 break;
             case Icon.Trophy:
-                Raylib.DrawRing(P(0.22f, 0.32f), L(0.1f), L(0.16f), 90, 270, 16, c);
-                Raylib.DrawRing(P(0.78f, 0.32f), L(0.1f), L(0.16f), -90, 90, 16, c);
-                Raylib.DrawCircleSector(P(0.5f, 0.3f), L(0.3f), 0, 180, 24, c);
-                Raylib.DrawRectangleRec(new Rectangle(P(0.2f, 0.12f), L(0.6f), L(0.18f)), c);
-                Raylib.DrawRectangleRec(new Rectangle(P(0.44f, 0.55f), L(0.12f), L(0.2f)), c);
-                Raylib.DrawRectangleRounded(new Rectangle(P(0.25f, 0.75f), L(0.5f), L(0.13f)), 0.4f, 4, c);
+                Gfx.DrawRing(P(0.22f, 0.32f), L(0.1f), L(0.16f), 90, 270, 16, c);
+                Gfx.DrawRing(P(0.78f, 0.32f), L(0.1f), L(0.16f), -90, 90, 16, c);
+                Gfx.DrawCircleSector(P(0.5f, 0.3f), L(0.3f), 0, 180, 24, c);
+                Gfx.DrawRectangleRec(new Rectangle(P(0.2f, 0.12f), L(0.6f), L(0.18f)), c);
+                Gfx.DrawRectangleRec(new Rectangle(P(0.44f, 0.55f), L(0.12f), L(0.2f)), c);
+                Gfx.DrawRectangleRounded(new Rectangle(P(0.25f, 0.75f), L(0.5f), L(0.13f)), 0.4f, 4, c);
                 break;
             case Icon.Video:
-                Raylib.DrawRectangleRounded(new Rectangle(P(0.06f, 0.25f), L(0.6f), L(0.5f)), 0.25f, 6, c);
+                Gfx.DrawRectangleRounded(new Rectangle(P(0.06f, 0.25f), L(0.6f), L(0.5f)), 0.25f, 6, c);
                 Tri(P(0.68f, 0.5f), P(0.94f, 0.28f), P(0.94f, 0.72f), c);
                 break;
             case Icon.Car:
-                Raylib.DrawRectangleRounded(new Rectangle(P(0.06f, 0.45f), L(0.88f), L(0.28f)), 0.4f, 6, c);
-                Raylib.DrawRectangleRounded(new Rectangle(P(0.24f, 0.24f), L(0.5f), L(0.3f)), 0.45f, 6, c);
-                Raylib.DrawCircleV(P(0.28f, 0.75f), L(0.12f), Darker(c));
-                Raylib.DrawCircleV(P(0.72f, 0.75f), L(0.12f), Darker(c));
+                Gfx.DrawRectangleRounded(new Rectangle(P(0.06f, 0.45f), L(0.88f), L(0.28f)), 0.4f, 6, c);
+                Gfx.DrawRectangleRounded(new Rectangle(P(0.24f, 0.24f), L(0.5f), L(0.3f)), 0.45f, 6, c);
+                Gfx.DrawCircleV(P(0.28f, 0.75f), L(0.12f), Darker(c));
+                Gfx.DrawCircleV(P(0.72f, 0.75f), L(0.12f), Darker(c));
                 break;
             case Icon.Check:
-                Raylib.DrawLineEx(P(0.14f, 0.52f), P(0.4f, 0.78f), L(0.16f), c);
-                Raylib.DrawLineEx(P(0.35f, 0.8f), P(0.88f, 0.22f), L(0.16f), c);
+                Gfx.DrawLineEx(P(0.14f, 0.52f), P(0.4f, 0.78f), L(0.16f), c);
+                Gfx.DrawLineEx(P(0.35f, 0.8f), P(0.88f, 0.22f), L(0.16f), c);
                 break;
             case Icon.Cross:
-                Raylib.DrawLineEx(P(0.18f, 0.18f), P(0.82f, 0.82f), L(0.16f), c);
-                Raylib.DrawLineEx(P(0.82f, 0.18f), P(0.18f, 0.82f), L(0.16f), c);
+                Gfx.DrawLineEx(P(0.18f, 0.18f), P(0.82f, 0.82f), L(0.16f), c);
+                Gfx.DrawLineEx(P(0.82f, 0.18f), P(0.18f, 0.82f), L(0.16f), c);
                 break;
         }
     }
@@ -104,16 +104,16 @@ internal static class Icons
         float s = MathF.Min(r.W, r.H);
         var m = r.Center;
         float w = s * 0.4f, h = s * 0.22f * (up ? -1f : 1f);
-        Raylib.DrawLineEx(m + new Vector2(-w, -h), m + new Vector2(0, h), s * 0.14f, c);
-        Raylib.DrawLineEx(m + new Vector2(0, h), m + new Vector2(w, -h), s * 0.14f, c);
+        Gfx.DrawLineEx(m + new Vector2(-w, -h), m + new Vector2(0, h), s * 0.14f, c);
+        Gfx.DrawLineEx(m + new Vector2(0, h), m + new Vector2(w, -h), s * 0.14f, c);
     }
 
     static void Tri(Vector2 a, Vector2 b, Vector2 c, RlColor col)
     {
         // Raylib wants one winding; take either.
         float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
-        if (cross > 0) Raylib.DrawTriangle(a, c, b, col);
-        else Raylib.DrawTriangle(a, b, c, col);
+        if (cross > 0) Gfx.DrawTriangle(a, c, b, col);
+        else Gfx.DrawTriangle(a, b, c, col);
     }
 
     static void Star(Vector2 centre, float outer, float inner, RlColor c)

@@ -107,7 +107,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     {
         if (s.IsEmpty) return;
         Encode(s);
-        fixed (byte* p = buffer) Raylib.DrawTextEx(font, (sbyte*)p, pos, size, Spacing(size), color);
+        fixed (byte* p = buffer) Gfx.DrawTextEx(font, (sbyte*)p, pos, size, Spacing(size), color);
     }
 
     /// <summary>

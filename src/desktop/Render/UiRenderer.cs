@@ -40,7 +40,7 @@ internal sealed class UiRenderer : IDisposable
     public void Draw(Engine engine, SceneCollector scene, Vector2 screen)
     {
         textures.BeginFrame();
-        Rlgl.DisableBackfaceCulling();
+        Gfx.DisableBackfaceCulling();
         openList = null;
         var nodes = engine.Ui.Layout();
         var selected = engine.Ui.Selected;
@@ -65,16 +65,16 @@ internal sealed class UiRenderer : IDisposable
             }
             // A turned object: every shape of it goes through the turn about its centre.
             var c = n.Rect.Center;
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(c.X, c.Y, 0f);
-            Rlgl.Rotatef(n.Rotation, 0f, 0f, 1f);
-            Rlgl.Translatef(-c.X, -c.Y, 0f);
+            Gfx.PushMatrix();
+            Gfx.Translatef(c.X, c.Y, 0f);
+            Gfx.Rotatef(n.Rotation, 0f, 0f, 1f);
+            Gfx.Translatef(-c.X, -c.Y, 0f);
             DrawNode(n, selected);
-            Rlgl.PopMatrix();
+            Gfx.PopMatrix();
         }
         if (!radarDrawn) DrawMinimap(scene, screen);
         if (openList is not null) DrawOptions(engine.Ui, openList, openRect, openScale, openAlpha);
-        Rlgl.EnableBackfaceCulling();
+        Gfx.EnableBackfaceCulling();
     }
 
     void DrawNode(in UiNode n, GameObject? selected)
@@ -125,7 +125,7 @@ internal sealed class UiRenderer : IDisposable
         {
             var r = Grow(rect, 4f * n.Scale);
             float round = image?.Roundness ?? 0.3f;
-            Raylib.DrawRectangleRoundedLinesEx(Rl(r), MathF.Max(round, 0.2f), 8, MathF.Max(2f, 3f * n.Scale), new RlColor((byte)255, (byte)255, (byte)255, (byte)(230 * n.Alpha)));
+            Gfx.DrawRectangleRoundedLinesEx(Rl(r), MathF.Max(round, 0.2f), 8, MathF.Max(2f, 3f * n.Scale), new RlColor((byte)255, (byte)255, (byte)255, (byte)(230 * n.Alpha)));
         }
     }
 
@@ -142,7 +142,7 @@ internal sealed class UiRenderer : IDisposable
             // Rows of an engine texture run bottom-up; the screen's top-down.
             var src = new Rectangle(0, 0, gpu.Width, -gpu.Height);
             if (img.Filled) DrawFilledTexture(gpu, img, rect, c);
-            else Raylib.DrawTexturePro(gpu, src, Rl(rect), Vector2.Zero, 0f, c);
+            else Gfx.DrawTexturePro(gpu, src, Rl(rect), Vector2.Zero, 0f, c);
             return;
         }
         if (img.Icon != Icon.None)
@@ -156,8 +156,8 @@ internal sealed class UiRenderer : IDisposable
 
     static void DrawRect(RectF r, float roundness, RlColor c)
     {
-        if (roundness > 0.001f) Raylib.DrawRectangleRounded(Rl(r), Math.Clamp(roundness, 0f, 1f), 10, c);
-        else Raylib.DrawRectangleRec(Rl(r), c);
+        if (roundness > 0.001f) Gfx.DrawRectangleRounded(Rl(r), Math.Clamp(roundness, 0f, 1f), 10, c);
+        else Gfx.DrawRectangleRec(Rl(r), c);
     }
 
     static void DrawFill(EngineImage img, RectF r, RlColor c)
@@ -177,13 +177,13 @@ internal sealed class UiRenderer : IDisposable
                 var centre = r.Center;
                 if (img.Roundness >= 0.5f)
                 {
-                    Raylib.DrawCircleSector(centre, MathF.Min(r.W, r.H) * 0.5f, -90f, -90f + 360f * f, 48, c);
+                    Gfx.DrawCircleSector(centre, MathF.Min(r.W, r.H) * 0.5f, -90f, -90f + 360f * f, 48, c);
                     break;
                 }
                 float radius = MathF.Sqrt(r.W * r.W + r.H * r.H) * 0.5f + 1f;
-                Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H));
-                Raylib.DrawCircleSector(centre, radius, -90f, -90f + 360f * f, 48, c);
-                Raylib.EndScissorMode();
+                Gfx.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H));
+                Gfx.DrawCircleSector(centre, radius, -90f, -90f + 360f * f, 48, c);
+                Gfx.EndScissorMode();
                 break;
         }
     }
@@ -195,15 +195,15 @@ internal sealed class UiRenderer : IDisposable
         switch (img.FillMethod)
         {
             case FillMethod.Vertical:
-                Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, -gpu.Height * f),
+                Gfx.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, -gpu.Height * f),
                     new Rectangle(r.X, r.Y + r.H * (1 - f), r.W, r.H * f), Vector2.Zero, 0f, c);
                 break;
             case FillMethod.Horizontal:
-                Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width * f, -gpu.Height),
+                Gfx.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width * f, -gpu.Height),
                     new Rectangle(r.X, r.Y, r.W * f, r.H), Vector2.Zero, 0f, c);
                 break;
             default:
-                Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, -gpu.Height), Rl(r), Vector2.Zero, 0f, c);
+                Gfx.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, -gpu.Height), Rl(r), Vector2.Zero, 0f, c);
                 break;
         }
     }
@@ -219,9 +219,9 @@ internal sealed class UiRenderer : IDisposable
         DrawRect(new RectF(track.X, track.Y, track.W * t, track.H), 1f, Colors.Rl(Accent, alpha * dim));
         float knob = MathF.Max(trackH * 1.1f, MathF.Min(r.H * 0.5f, 18f * scale));
         var c = new Vector2(track.X + track.W * t, track.Y + track.H / 2);
-        Raylib.DrawCircleV(c + new Vector2(0, 2 * scale), knob, new RlColor((byte)0, (byte)0, (byte)0, (byte)(60 * alpha)));
-        Raylib.DrawCircleV(c, knob, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * alpha * dim)));
-        Raylib.DrawCircleV(c, knob * 0.45f, Colors.Rl(Accent, alpha * dim));
+        Gfx.DrawCircleV(c + new Vector2(0, 2 * scale), knob, new RlColor((byte)0, (byte)0, (byte)0, (byte)(60 * alpha)));
+        Gfx.DrawCircleV(c, knob, new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * alpha * dim)));
+        Gfx.DrawCircleV(c, knob * 0.45f, Colors.Rl(Accent, alpha * dim));
     }
 
     void DrawDropdown(Dropdown d, EngineImage? image, RectF r, float alpha, float scale)
@@ -248,8 +248,8 @@ internal sealed class UiRenderer : IDisposable
         var first = ui.OptionRect(d, r, 0);
         var last = ui.OptionRect(d, r, n - 1);
         var all = new RectF(first.X, first.Y, first.W, last.Y + last.H - first.Y);
-        Raylib.DrawRectangleRounded(Rl(Grow(all, 2f)), 0.08f, 6, new RlColor((byte)0, (byte)0, (byte)0, (byte)(90 * alpha)));
-        Raylib.DrawRectangleRounded(Rl(all), 0.08f, 6, new RlColor((byte)255, (byte)255, (byte)255, (byte)(250 * alpha)));
+        Gfx.DrawRectangleRounded(Rl(Grow(all, 2f)), 0.08f, 6, new RlColor((byte)0, (byte)0, (byte)0, (byte)(90 * alpha)));
+        Gfx.DrawRectangleRounded(Rl(all), 0.08f, 6, new RlColor((byte)255, (byte)255, (byte)255, (byte)(250 * alpha)));
         var ink = new RlColor(Dark.R, Dark.G, Dark.B, (byte)(Dark.A * alpha));
         float pad = 14f * scale;
         for (int i = 0; i < n; i++)
@@ -267,12 +267,12 @@ internal sealed class UiRenderer : IDisposable
         if (canvas is null || system is null || !canvas.IsActiveAndEnabled || !system.IsActiveAndEnabled) return;
         if (!system.Collect(blips)) return;
         var (centre, radius) = canvas.Place(screen);
-        Raylib.DrawCircleV(centre + new Vector2(0, radius * 0.04f), radius * 1.03f, new RlColor((byte)0, (byte)0, (byte)0, (byte)60));
-        Raylib.DrawCircleV(centre, radius, Colors.Rl(canvas.Background));
+        Gfx.DrawCircleV(centre + new Vector2(0, radius * 0.04f), radius * 1.03f, new RlColor((byte)0, (byte)0, (byte)0, (byte)60));
+        Gfx.DrawCircleV(centre, radius, Colors.Rl(canvas.Background));
         var faint = new RlColor((byte)255, (byte)255, (byte)255, (byte)40);
-        Raylib.DrawRing(centre, radius * 0.5f - 1f, radius * 0.5f, 0, 360, 48, faint);
-        Raylib.DrawLineEx(centre - new Vector2(radius, 0), centre + new Vector2(radius, 0), 1f, faint);
-        Raylib.DrawLineEx(centre - new Vector2(0, radius), centre + new Vector2(0, radius), 1f, faint);
+        Gfx.DrawRing(centre, radius * 0.5f - 1f, radius * 0.5f, 0, 360, 48, faint);
+        Gfx.DrawLineEx(centre - new Vector2(radius, 0), centre + new Vector2(radius, 0), 1f, faint);
+        Gfx.DrawLineEx(centre - new Vector2(0, radius), centre + new Vector2(0, radius), 1f, faint);
         float dot = MathF.Max(3f, radius * 0.055f);
         for (int i = 0; i < blips.Count; i++)
         {
@@ -281,15 +281,15 @@ internal sealed class UiRenderer : IDisposable
             var p = centre + new Vector2(b.Position.X, -b.Position.Y) * (radius - dot);
             float s = dot * Math.Clamp(b.Size, 0.3f, 3f);
             DrawBlip(b.Shape, p, s, Colors.Rl(b.Color));
-            if (b.Pinned) Raylib.DrawRing(p, s + 1.5f, s + 3f, 0, 360, 16, Colors.Rl(b.Color, 0.7f));
+            if (b.Pinned) Gfx.DrawRing(p, s + 1.5f, s + 3f, 0, 360, 16, Colors.Rl(b.Color, 0.7f));
         }
         // The player: an arrow along its heading (up is the camera's view ahead).
         float a = radius * 0.13f;
         var pc = Colors.Rl(system.PlayerColor);
         var fwd = new Vector2(system.PlayerDirection.X, -system.PlayerDirection.Y);
         var side = new Vector2(-fwd.Y, fwd.X);
-        Raylib.DrawTriangle(centre + fwd * a * 1.2f, centre - fwd * a - side * a * 0.8f, centre - fwd * a + side * a * 0.8f, pc);
-        Raylib.DrawRing(centre, radius - MathF.Max(2f, radius * 0.03f), radius, 0, 360, 64, Colors.Rl(canvas.RingColor));
+        Gfx.DrawTriangle(centre + fwd * a * 1.2f, centre - fwd * a - side * a * 0.8f, centre - fwd * a + side * a * 0.8f, pc);
+        Gfx.DrawRing(centre, radius - MathF.Max(2f, radius * 0.03f), radius, 0, 360, 64, Colors.Rl(canvas.RingColor));
     }
 
     static void DrawBlip(MinimapShape shape, Vector2 p, float s, RlColor c)
@@ -298,25 +298,25 @@ internal sealed class UiRenderer : IDisposable
         switch (shape)
         {
             case MinimapShape.Diamond:
-                Raylib.DrawPoly(p, 4, s * 1.45f + 1.5f, 0f, shadow);
-                Raylib.DrawPoly(p, 4, s * 1.45f, 0f, c);
+                Gfx.DrawPoly(p, 4, s * 1.45f + 1.5f, 0f, shadow);
+                Gfx.DrawPoly(p, 4, s * 1.45f, 0f, c);
                 break;
             case MinimapShape.Square:
-                Raylib.DrawRectangleRec(new Rectangle(p.X - s - 1.5f, p.Y - s - 1.5f, 2 * s + 3f, 2 * s + 3f), shadow);
-                Raylib.DrawRectangleRec(new Rectangle(p.X - s, p.Y - s, 2 * s, 2 * s), c);
+                Gfx.DrawRectangleRec(new Rectangle(p.X - s - 1.5f, p.Y - s - 1.5f, 2 * s + 3f, 2 * s + 3f), shadow);
+                Gfx.DrawRectangleRec(new Rectangle(p.X - s, p.Y - s, 2 * s, 2 * s), c);
                 break;
             case MinimapShape.Cross:
             {
                 float w = s * 0.75f, l = s * 1.35f;
-                Raylib.DrawRectangleRec(new Rectangle(p.X - l - 1.5f, p.Y - w - 1.5f, 2 * l + 3f, 2 * w + 3f), shadow);
-                Raylib.DrawRectangleRec(new Rectangle(p.X - w - 1.5f, p.Y - l - 1.5f, 2 * w + 3f, 2 * l + 3f), shadow);
-                Raylib.DrawRectangleRec(new Rectangle(p.X - l, p.Y - w, 2 * l, 2 * w), c);
-                Raylib.DrawRectangleRec(new Rectangle(p.X - w, p.Y - l, 2 * w, 2 * l), c);
+                Gfx.DrawRectangleRec(new Rectangle(p.X - l - 1.5f, p.Y - w - 1.5f, 2 * l + 3f, 2 * w + 3f), shadow);
+                Gfx.DrawRectangleRec(new Rectangle(p.X - w - 1.5f, p.Y - l - 1.5f, 2 * w + 3f, 2 * l + 3f), shadow);
+                Gfx.DrawRectangleRec(new Rectangle(p.X - l, p.Y - w, 2 * l, 2 * w), c);
+                Gfx.DrawRectangleRec(new Rectangle(p.X - w, p.Y - l, 2 * w, 2 * l), c);
                 break;
             }
             default:
-                Raylib.DrawCircleV(p, s + 1.5f, shadow);
-                Raylib.DrawCircleV(p, s, c);
+                Gfx.DrawCircleV(p, s + 1.5f, shadow);
+                Gfx.DrawCircleV(p, s, c);
                 break;
         }
     }

@@ -34,6 +34,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     public int DrawCalls { get; private set; }
 
+    /// <summary>The world shader's GPU id (0 when it did not compile), so a recorded draw list can tell its meshes.</summary>
+    public uint ShaderId => shader.Shader.Id;
+
     public WorldRenderer(ILog log)
     {
         this.log = log;
@@ -83,7 +86,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawCalls = 0;
         if (cam is null)
         {
-            Raylib.ClearBackground(Colors.Rl(DefaultSky));
+            Gfx.ClearBackground(Colors.Rl(DefaultSky));
             return;
         }
         if (!ready) SetUp();
@@ -110,8 +113,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             FovY = fov,
             Projection = CameraProjection.Perspective,
         };
-        Rlgl.SetClipPlanes(near, far);
-        Raylib.BeginMode3D(rlCam);
+        Gfx.SetClipPlanes(near, far);
+        Gfx.BeginMode3D(rlCam);
 
         float fogStart = float.IsFinite(cam.FogStart) ? Math.Clamp(cam.FogStart, 0f, far) : far;
         shader.SetFrame(RaylibSpace.Point(SunDirection), SunColor, SkyAmbient, GroundAmbient, RaylibSpace.Point(eye),
@@ -125,16 +128,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (scene.Transparent.Count > 0)
         {
             scene.SortTransparent();
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableDepthMask();
+            Gfx.DrawRenderBatchActive();
+            Gfx.DisableDepthMask();
             var tr = scene.Transparent;
             for (int i = 0; i < tr.Count; i++) DrawItem(tr[i]);
-            Rlgl.EnableDepthMask();
+            Gfx.EnableDepthMask();
         }
 
         DrawParticles(scene.Particles, rlCam);
 
-        Raylib.EndMode3D();
+        Gfx.EndMode3D();
     }
 
     /// <summary>
@@ -163,14 +166,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
     void DrawSky(EngineCamera cam, Vector3 forward, float fov, Vector2 screen)
     {
         var fog = Colors.Rl(cam.FogColor);
-        Raylib.ClearBackground(fog);
+        Gfx.ClearBackground(fog);
         // Where the horizon crosses the screen: a level line seen from a camera pitched by asin(forward.y).
         float pitchDown = MathF.Asin(Math.Clamp(-forward.Y, -1f, 1f));
         float tanV = MathF.Tan(fov * 0.5f * MathF.PI / 180f);
         float horizon = screen.Y * 0.5f * (1f - MathF.Tan(pitchDown) / tanV);
         if (horizon <= 0f) return;
         int h = (int)MathF.Min(screen.Y, horizon + 1f);
-        Raylib.DrawRectangleGradientV(0, 0, (int)screen.X + 1, h, Colors.Rl(cam.Background), fog);
+        Gfx.DrawRectangleGradientV(0, 0, (int)screen.X + 1, h, Colors.Rl(cam.Background), fog);
     }
 
     void DrawItem(in RenderItem item)
@@ -192,50 +195,50 @@ internal sealed unsafe class WorldRenderer : IDisposable
         off = new Vector2(off.X - MathF.Floor(off.X), off.Y - MathF.Floor(off.Y));
         var e = m.EmissionColor;
         shader.SetDraw(new Vector4(off, scale.X, scale.Y), new Vector4(e.R, e.G, e.B, 0f), m.Unlit);
-        Raylib.DrawMesh(meshes[r.Mesh], material, RaylibSpace.Model(item.World));
+        Gfx.DrawMesh(meshes[r.Mesh], material, RaylibSpace.Model(item.World));
         DrawCalls++;
     }
 
     void DrawShadows(List<ShadowItem> shadows)
     {
         if (shadows.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(softDisc.Id);
-        Rlgl.Begin(DrawMode.Quads);
+        Gfx.DrawRenderBatchActive();
+        Gfx.DisableDepthMask();
+        Gfx.DisableBackfaceCulling();
+        Gfx.SetTexture(softDisc);
+        Gfx.Begin(DrawMode.Quads);
         for (int i = 0; i < shadows.Count; i++)
         {
             var s = shadows[i];
-            Rlgl.Color4ub(16, 34, 24, 150);
+            Gfx.Color4ub(16, 34, 24, 150);
             Vertex(s.A, 0, 0);
             Vertex(s.B, 1, 0);
             Vertex(s.C, 1, 1);
             Vertex(s.D, 0, 1);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        Gfx.End();
+        Gfx.SetTexture(default);
+        Gfx.DrawRenderBatchActive();
+        Gfx.EnableBackfaceCulling();
+        Gfx.EnableDepthMask();
     }
 
     static void Vertex(Vector3 p, float u, float v)
     {
         var q = RaylibSpace.Point(p);
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(q.X, q.Y, q.Z);
+        Gfx.TexCoord2f(u, v);
+        Gfx.Vertex3f(q.X, q.Y, q.Z);
     }
 
     void DrawParticles(List<ParticleSystem> systems, Camera3D cam)
     {
         if (systems.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        Gfx.DrawRenderBatchActive();
+        Gfx.DisableDepthMask();
         for (int s = 0; s < systems.Count; s++)
         {
             var ps = systems[s];
-            Raylib.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
+            Gfx.BeginBlendMode(ps.Additive ? BlendMode.Additive : BlendMode.Alpha);
             var live = ps.Live;
             for (int i = 0; i < live.Length; i++)
             {
@@ -244,12 +247,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 if (!(size > 0.001f) || !float.IsFinite(p.Position.X + p.Position.Y + p.Position.Z)) continue;
                 var c = ps.ColorAt(p);
                 // The soft disc covers about half its square; double it so the visible puff has the particle's size.
-                Raylib.DrawBillboard(cam, softDisc, RaylibSpace.Point(p.Position), size * 1.6f, Colors.Rl(c));
+                Gfx.DrawBillboard(cam, softDisc, RaylibSpace.Point(p.Position), size * 1.6f, Colors.Rl(c));
             }
-            Raylib.EndBlendMode();
+            Gfx.EndBlendMode();
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        Gfx.DrawRenderBatchActive();
+        Gfx.EnableDepthMask();
     }
 
     public void Dispose()

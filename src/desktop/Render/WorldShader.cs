@@ -10,7 +10,7 @@ namespace Brixel.Desktop;
 /// </summary>
 internal sealed class WorldShader : IDisposable
 {
-    const string Vertex = """
+    internal const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
@@ -31,7 +31,7 @@ internal sealed class WorldShader : IDisposable
         }
         """;
 
-    const string Fragment = """
+    internal const string FragmentSource = """
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -72,7 +72,7 @@ internal sealed class WorldShader : IDisposable
 
     public WorldShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         uvTransform = Raylib.GetShaderLocation(Shader, "uvTransform");
         emission = Raylib.GetShaderLocation(Shader, "emission");
         unlit = Raylib.GetShaderLocation(Shader, "unlit");
@@ -89,20 +89,20 @@ internal sealed class WorldShader : IDisposable
 
     public void SetFrame(Vector3 sunDir, Vector3 sunCol, Vector3 sky, Vector3 ground, Vector3 view, Vector3 fog, Vector2 fogStartEnd)
     {
-        Raylib.SetShaderValue(Shader, sunDirection, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, sunColor, sunCol, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, skyAmbient, sky, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, groundAmbient, ground, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, viewPosition, view, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, fogColor, fog, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, fogRange, fogStartEnd, ShaderUniformDataType.Vec2);
+        Gfx.SetShaderValue(Shader, sunDirection, sunDir, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(Shader, sunColor, sunCol, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(Shader, skyAmbient, sky, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(Shader, groundAmbient, ground, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(Shader, viewPosition, view, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(Shader, fogColor, fog, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(Shader, fogRange, fogStartEnd, ShaderUniformDataType.Vec2);
     }
 
     public void SetDraw(Vector4 uv, Vector4 emissive, bool isUnlit)
     {
-        Raylib.SetShaderValue(Shader, uvTransform, uv, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, emission, emissive, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(Shader, unlit, isUnlit ? 1f : 0f, ShaderUniformDataType.Float);
+        Gfx.SetShaderValue(Shader, uvTransform, uv, ShaderUniformDataType.Vec4);
+        Gfx.SetShaderValue(Shader, emission, emissive, ShaderUniformDataType.Vec4);
+        Gfx.SetShaderValue(Shader, unlit, isUnlit ? 1f : 0f, ShaderUniformDataType.Float);
     }
 
     public void Dispose()
