@@ -10,6 +10,8 @@ if (args.Length > 0 && args[0] == "--quick")
     return 0;
 }
 if (args.Length > 0 && args[0] == "--render") return RenderBench.Run(args[1..]);
+// --compare BEFORE AFTER: the screenshots of two scripted window runs, pixel by pixel.
+if (args.Length == 3 && args[0] == "--compare") return RenderBench.Compare(args[1], args[2]);
 if (args.Length > 0 && args[0] == "--raw-first-frame") return RawRaylib.FirstFrame(1280, 720);
 if (args.Length > 0 && args[0] == "--allocations")
 {

@@ -87,9 +87,11 @@ public static class RenderBench
             engine.Step(dt);
             engine.Ui.Layout();
             long t1 = Stopwatch.GetTimestamp();
-            var cam = WorldRenderer.MainCamera(engine);
-            collector.Collect(engine, WorldRenderer.ViewOf(cam, screen));
+            var cam = CameraView.MainCamera(engine);
+            collector.Collect(engine, CameraView.ViewOf(cam, screen));
             audio.Update(engine, collector);
+            world.Prepare(collector);
+            ui.Prepare(engine);
             WalkTicks = Stopwatch.GetTimestamp() - t1;
             StepTicks = t1 - t0;
             Raylib.BeginDrawing();
@@ -244,6 +246,48 @@ public static class RenderBench
     /// </summary>
     [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glFinish")]
     static extern void GlFinish();
+
+    /// <summary>
+    /// Compares the PNGs of two screenshot folders (a scripted run before and after a renderer change): how many
+    /// pixels of each differ by more than a step of rounding. Returns 1 when any picture differs or is missing.
+    /// </summary>
+    public static unsafe int Compare(string before, string after)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        int changed = 0;
+        foreach (var path in Directory.GetFiles(before, "*.png").Order())
+        {
+            string name = Path.GetFileName(path), other = Path.Combine(after, name);
+            if (!File.Exists(other))
+            {
+                Console.WriteLine($"{name}: missing in {after}");
+                changed++;
+                continue;
+            }
+            var a = Raylib.LoadImage(path);
+            var b = Raylib.LoadImage(other);
+            Raylib.ImageFormat(ref a, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageFormat(ref b, PixelFormat.UncompressedR8G8B8A8);
+            if (a.Width != b.Width || a.Height != b.Height)
+            {
+                Console.WriteLine($"{name}: {a.Width}x{a.Height} against {b.Width}x{b.Height}");
+                changed++;
+            }
+            else
+            {
+                int differ = 0;
+                var pa = (byte*)a.Data;
+                var pb = (byte*)b.Data;
+                for (int i = 0; i < a.Width * a.Height * 4; i += 4)
+                    if (Math.Abs(pa[i] - pb[i]) > 2 || Math.Abs(pa[i + 1] - pb[i + 1]) > 2 || Math.Abs(pa[i + 2] - pb[i + 2]) > 2) differ++;
+                Console.WriteLine($"{name}: {differ} of {a.Width * a.Height} pixels differ");
+                if (differ > 0) changed++;
+            }
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+        return changed == 0 ? 0 : 1;
+    }
 
     static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 

@@ -91,6 +91,8 @@ internal static class WindowLoop
                 var cam = CameraView.MainCamera(engine);
                 collector.Collect(engine, CameraView.ViewOf(cam, screen));
                 audio.Update(engine, collector);
+                world.Prepare(collector);
+                ui.Prepare(engine);
 
                 Raylib.BeginDrawing();
                 try

@@ -37,9 +37,20 @@ internal sealed class UiRenderer : IDisposable
 
     public string FontName => text.FontName;
 
-    public void Draw(Engine engine, SceneCollector scene, Vector2 screen)
+    /// <summary>Uploads the images' textures before the frame begins, as <see cref="WorldRenderer.Prepare"/> does.</summary>
+    public void Prepare(Engine engine)
     {
         textures.BeginFrame();
+        var nodes = engine.Ui.Layout();
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var n = nodes[i];
+            if (n.Alpha > 0.003f && n.Object.GetComponent<EngineImage>() is { Enabled: true, Texture: { } t }) textures.Get(t);
+        }
+    }
+
+    public void Draw(Engine engine, SceneCollector scene, Vector2 screen)
+    {
         Gfx.DisableBackfaceCulling();
         openList = null;
         var nodes = engine.Ui.Layout();

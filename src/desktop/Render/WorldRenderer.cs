@@ -80,9 +80,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return t;
     }
 
-    public void Draw(Engine engine, SceneCollector scene, EngineCamera? cam, Vector2 screen)
+    /// <summary>
+    /// Uploads, or refreshes, the textures the frame will draw with; called before the frame begins. A texture made
+    /// in the middle of a frame makes every later draw with it wait on a threaded software GL (the render benchmark
+    /// showed it: the menu's frame took a fifth longer than the same calls with textures made between frames).
+    /// </summary>
+    public void Prepare(SceneCollector scene)
     {
         textures.BeginFrame();
+        Upload(scene.Opaque);
+        Upload(scene.Transparent);
+    }
+
+    void Upload(List<RenderItem> items)
+    {
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].Renderer.SharedMaterials is { Length: > 0 } m && m[0]?.MainTexture is { } t) textures.Get(t);
+    }
+
+    public void Draw(Engine engine, SceneCollector scene, EngineCamera? cam, Vector2 screen)
+    {
         DrawCalls = 0;
         if (cam is null)
         {
