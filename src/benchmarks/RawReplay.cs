@@ -6,20 +6,17 @@ using Raylib_cs;
 namespace Brixel.Benchmarks;
 
 /// <summary>
-/// The bare Raylib program the host's drawing is measured against: no engine, no scene, no layout. It uploads its own
-/// copies of the textures, meshes, fonts and shader a recorded draw list names, then makes the list's Raylib calls
-/// with the recorded arguments, in order, once per frame.
+/// The bare Raylib program the host's drawing is measured against: no engine, no scene, no layout. It makes a recorded
+/// draw list's Raylib calls with the recorded arguments, in order, once per frame. The textures, meshes and font are
+/// the host's own GPU objects (the very arguments the host passed); the material and the world shader are its own.
 /// </summary>
 public sealed unsafe class RawReplay : IDisposable
 {
-    readonly Dictionary<uint, Texture2D> textures = new();
-    readonly Dictionary<uint, Mesh> meshes = new();
-    readonly Dictionary<int, Font> fonts = new();
     readonly Shader world;
     readonly Shader plain;
     Material material;
 
-    // The list being replayed, with its resources looked up once.
+    // The list being replayed.
     RecordedCall[] calls = [];
     Texture2D[] tex = [];
     Mesh[] mesh = [];
@@ -33,82 +30,14 @@ public sealed unsafe class RawReplay : IDisposable
         plain = material.Shader;
     }
 
-    /// <summary>Makes <paramref name="list"/> the one replayed, uploading what it uses that is not uploaded yet.</summary>
+    /// <summary>Makes <paramref name="list"/> the one replayed, its texts encoded once.</summary>
     internal void Use(DrawList list)
     {
         calls = list.Calls.ToArray();
-        tex = list.Textures.Select(Upload).ToArray();
-        mesh = list.Meshes.Select(Upload).ToArray();
-        font = list.Fonts.Select((f, i) => Upload(f, i)).ToArray();
+        tex = list.Textures.ToArray();
+        mesh = list.Meshes.ToArray();
+        font = list.Fonts.ToArray();
         text = list.Texts.Select(t => Encoding.UTF8.GetBytes(t + "\0")).ToArray();
-    }
-
-    Texture2D Upload(DrawTexture t)
-    {
-        if (textures.TryGetValue(t.HostId, out var known)) return known;
-        Texture2D gpu;
-        fixed (byte* p = t.Pixels)
-        {
-            var img = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = t.Format };
-            gpu = Raylib.LoadTextureFromImage(img);
-        }
-        // Sampled as the host samples it: mipmapped textures trilinear, the rest (pixel art, the 1×1 white) by point.
-        if (t.Mipmaps > 1)
-        {
-            Raylib.GenTextureMipmaps(ref gpu);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
-            Raylib.SetTextureWrap(gpu, TextureWrap.Repeat);
-        }
-        textures[t.HostId] = gpu;
-        return gpu;
-    }
-
-    Mesh Upload(DrawMesh d)
-    {
-        if (meshes.TryGetValue(d.HostVao, out var known)) return known;
-        int n = d.Vertices.Length / 3;
-        var m = new Mesh
-        {
-            VertexCount = n,
-            TriangleCount = n / 3,
-            Vertices = Copy(d.Vertices),
-            Normals = Copy(d.Normals),
-            TexCoords = Copy(d.TexCoords),
-        };
-        Raylib.UploadMesh(ref m, false);
-        meshes[d.HostVao] = m;
-        return m;
-    }
-
-    static float* Copy(float[] a)
-    {
-        if (a.Length == 0) return null;
-        var p = (float*)Raylib.MemAlloc((uint)(a.Length * sizeof(float)));
-        a.AsSpan().CopyTo(new Span<float>(p, a.Length));
-        return p;
-    }
-
-    Font Upload(DrawFont f, int index)
-    {
-        if (fonts.TryGetValue(index, out var known)) return known;
-        int n = f.Recs.Length;
-        var font = new Font
-        {
-            BaseSize = f.BaseSize,
-            GlyphCount = n,
-            GlyphPadding = f.GlyphPadding,
-            Texture = tex[f.Texture],
-            Recs = (Rectangle*)Raylib.MemAlloc((uint)(n * sizeof(Rectangle))),
-            Glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(n * sizeof(GlyphInfo))),
-        };
-        for (int i = 0; i < n; i++)
-        {
-            font.Recs[i] = f.Recs[i];
-            var g = f.Glyphs[i];
-            font.Glyphs[i] = new GlyphInfo { Value = g.Value, OffsetX = g.OffsetX, OffsetY = g.OffsetY, AdvanceX = g.AdvanceX };
-        }
-        fonts[index] = font;
-        return font;
     }
 
     static Camera3D Camera(in Matrix4x4 m) => new()
@@ -191,13 +120,6 @@ public sealed unsafe class RawReplay : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in textures.Values) Raylib.UnloadTexture(t);
-        foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
-        foreach (var f in fonts.Values)
-        {
-            Raylib.MemFree(f.Recs);
-            Raylib.MemFree(f.Glyphs);
-        }
         if (world.Id != 0) Raylib.UnloadShader(world);
     }
 }

@@ -73,7 +73,11 @@ public static class RenderBench
     /// The host's frame as <c>WindowLoop</c> runs it, without the frame pacing, the script and the reading of the
     /// keys and pads (nobody is at them): a fixed 1/60 s step.
     /// </summary>
-    sealed class HostFrame(Engine engine, WorldRenderer world, UiRenderer ui, AudioBackend audio)
+    /// <param name="lazyTextures">
+    /// Leave the textures to be made when first drawn, in the middle of the frame, as the host did before it made
+    /// them ahead of the frame: the "before" of that change, measured beside the host of today.
+    /// </param>
+    sealed class HostFrame(Engine engine, WorldRenderer world, UiRenderer ui, AudioBackend audio, bool lazyTextures = false)
     {
         readonly SceneCollector collector = new();
         public long StepTicks, WalkTicks, WorldTicks, UiTicks;
@@ -87,11 +91,14 @@ public static class RenderBench
             engine.Step(dt);
             engine.Ui.Layout();
             long t1 = Stopwatch.GetTimestamp();
-            var cam = CameraView.MainCamera(engine);
-            collector.Collect(engine, CameraView.ViewOf(cam, screen));
+            var cam = engine.MainCameraObject?.GetComponent<Camera>();
+            collector.Collect(engine, cam is null ? null : CollectBenchmarks.ViewOf(engine));
             audio.Update(engine, collector);
-            world.Prepare(collector);
-            ui.Prepare(engine);
+            if (!lazyTextures)
+            {
+                world.Prepare(collector);
+                ui.Prepare(engine);
+            }
             WalkTicks = Stopwatch.GetTimestamp() - t1;
             StepTicks = t1 - t0;
             Raylib.BeginDrawing();
@@ -130,35 +137,41 @@ public static class RenderBench
         var rows = new List<string>();
         using (var world = new WorldRenderer(log))
         using (var ui = new UiRenderer(log))
+        using (var oldWorld = new WorldRenderer(log))
+        using (var oldUi = new UiRenderer(log))
         using (var audio = new AudioBackend(log, mute: true))
         {
             foreach (var c in Cases)
             {
                 if (only is not null && !c.Name.Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
                 using var scene = c.Create();
-                rows.Add(Measure(c.Name, c.EngineOf(scene), world, ui, audio, frames, shots));
+                var engine = c.EngineOf(scene);
+                rows.Add(Measure(c.Name, new HostFrame(engine, world, ui, audio), new HostFrame(engine, oldWorld, oldUi, audio, lazyTextures: true),
+                    world.ShaderId, frames, shots));
             }
         }
         Raylib.CloseWindow();
         Console.WriteLine();
         Console.WriteLine($"render benchmark, {Width}x{Height}{(msaa ? ", 4x MSAA" : "")}, {frames} frames of each per case, interleaved; ms");
-        Console.WriteLine($"{"case",-12} {"host med",9} {"host p95",9} {"raw med",9} {"raw p95",9} {"ratio",6} {"step",6} {"walk",6} {"calls",6} {"host fps",8}");
+        Console.WriteLine("host: the desktop host's frame; raw: the bare program making the same calls; lazy: the host with textures made");
+        Console.WriteLine("mid-frame when first drawn (as before); step: the engine's step and UI layout; walk: scene walk and sound");
+        Console.WriteLine($"{"case",-12} {"host med",9} {"host p95",9} {"raw med",9} {"raw p95",9} {"ratio",6} {"lazy med",9} {"ratio",6} {"step",6} {"walk",6} {"calls",6} {"host fps",8}");
         foreach (var r in rows) Console.WriteLine(r);
         return 0;
     }
 
-    static string Measure(string name, Engine engine, WorldRenderer world, UiRenderer ui, AudioBackend audio, int frames, string? shots)
+    static string Measure(string name, HostFrame host, HostFrame before, uint worldShader, int frames, string? shots)
     {
-        var host = new HostFrame(engine, world, ui, audio);
         // Warm-up: the JIT, texture uploads, the first effects.
         for (int i = 0; i < 120; i++)
         {
-            host.Run();
+            (i % 2 == 0 ? host : before).Run();
             Raylib.EndDrawing();
         }
         var recorder = new DrawRecorder();
         RawReplay? raw = null;
         var hostMs = new List<double>();
+        var beforeMs = new List<double>();
         var rawMs = new List<double>();
         var stepMs = new List<double>();
         var walkMs = new List<double>();
@@ -166,12 +179,12 @@ public static class RenderBench
         var uiMs = new List<double>();
         var replayMs = new List<double>();
         int calls = 0;
-        const int Block = 20;
+        const int Block = 18;
         while (hostMs.Count < frames)
         {
-            // A fresh list for the block (this frame is not timed: recording reads resources back).
+            // A fresh list for the block (this frame is not timed).
             Gfx.Recorder = recorder;
-            recorder.Begin(world.ShaderId);
+            recorder.Begin(worldShader);
             host.Run();
             Gfx.Recorder = null;
             Raylib.EndDrawing();
@@ -181,32 +194,60 @@ public static class RenderBench
             raw.Use(list);
             for (int k = 0; k < Block && hostMs.Count < frames; k++)
             {
-                long t0 = Stopwatch.GetTimestamp();
-                host.Run();
-                Raylib.EndDrawing();
-                GlFinish();
-                long t1 = Stopwatch.GetTimestamp();
-                Raylib.BeginDrawing();
-                long r0 = Stopwatch.GetTimestamp();
-                raw.Draw();
-                replayMs.Add(Ms(Stopwatch.GetTimestamp() - r0));
-                Raylib.EndDrawing();
-                GlFinish();
-                long t2 = Stopwatch.GetTimestamp();
-                worldMs.Add(Ms(host.WorldTicks));
-                uiMs.Add(Ms(host.UiTicks));
-                hostMs.Add(Ms(t1 - t0));
-                rawMs.Add(Ms(t2 - t1));
-                stepMs.Add(Ms(host.StepTicks));
-                walkMs.Add(Ms(host.WalkTicks));
+                // Turn about who goes first, so none always follows the same other.
+                switch (k % 6)
+                {
+                    case 0: HostOnce(); BeforeOnce(); RawOnce(raw); break;
+                    case 1: RawOnce(raw); HostOnce(); BeforeOnce(); break;
+                    case 2: BeforeOnce(); RawOnce(raw); HostOnce(); break;
+                    case 3: HostOnce(); RawOnce(raw); BeforeOnce(); break;
+                    case 4: RawOnce(raw); BeforeOnce(); HostOnce(); break;
+                    default: BeforeOnce(); HostOnce(); RawOnce(raw); break;
+                }
             }
         }
-        if (shots is not null && raw is not null) Shots(name, host, raw, world.ShaderId, shots);
+
+        void HostOnce()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            host.Run();
+            Raylib.EndDrawing();
+            GlFinish();
+            hostMs.Add(Ms(Stopwatch.GetTimestamp() - t0));
+            worldMs.Add(Ms(host.WorldTicks));
+            uiMs.Add(Ms(host.UiTicks));
+            stepMs.Add(Ms(host.StepTicks));
+            walkMs.Add(Ms(host.WalkTicks));
+        }
+
+        void BeforeOnce()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            before.Run();
+            Raylib.EndDrawing();
+            GlFinish();
+            beforeMs.Add(Ms(Stopwatch.GetTimestamp() - t0));
+        }
+
+        void RawOnce(RawReplay r)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            long r0 = Stopwatch.GetTimestamp();
+            r.Draw();
+            replayMs.Add(Ms(Stopwatch.GetTimestamp() - r0));
+            Raylib.EndDrawing();
+            GlFinish();
+            rawMs.Add(Ms(Stopwatch.GetTimestamp() - t0));
+        }
+
+        if (shots is not null && raw is not null) Shots(name, host, raw, worldShader, shots);
         raw?.Dispose();
-        double hm = Median(hostMs), rm = Median(rawMs);
-        Console.WriteLine($"{name}: host {hm:0.00} ms, raw {rm:0.00} ms, ratio {hm / rm:0.00}; calls made: host world {Median(worldMs):0.00} + ui {Median(uiMs):0.00} ms, raw {Median(replayMs):0.00} ms");
-        return string.Format(CultureInfo.InvariantCulture, "{0,-12} {1,9:0.00} {2,9:0.00} {3,9:0.00} {4,9:0.00} {5,6:0.00} {6,6:0.00} {7,6:0.00} {8,6} {9,8:0}",
-            name, hm, P95(hostMs), rm, P95(rawMs), hm / rm, Median(stepMs), Median(walkMs), calls, 1000 / hm);
+        double hm = Median(hostMs), rm = Median(rawMs), bm = Median(beforeMs);
+        Console.WriteLine($"{name}: host {hm:0.00} ms, raw {rm:0.00} ms, ratio {hm / rm:0.00}; textures made in the frame {bm:0.00} ms, ratio {bm / rm:0.00}; " +
+            $"calls made: host world {Median(worldMs):0.00} + ui {Median(uiMs):0.00} ms, raw {Median(replayMs):0.00} ms");
+        return string.Format(CultureInfo.InvariantCulture, "{0,-12} {1,9:0.00} {2,9:0.00} {3,9:0.00} {4,9:0.00} {5,6:0.00} {6,9:0.00} {7,6:0.00} {8,6:0.00} {9,6:0.00} {10,6} {11,8:0}",
+            name, hm, P95(hostMs), rm, P95(rawMs), hm / rm, bm, bm / rm, Median(stepMs), Median(walkMs), calls, 1000 / hm);
     }
 
     /// <summary>The host's frame and the raw replay of that very frame, as PNGs, with how many pixels differ.</summary>
