@@ -147,7 +147,7 @@ public static class RenderBench
                 using var scene = c.Create();
                 var engine = c.EngineOf(scene);
                 rows.Add(Measure(c.Name, new HostFrame(engine, world, ui, audio), new HostFrame(engine, oldWorld, oldUi, audio, lazyTextures: true),
-                    world.ShaderId, frames, shots));
+                    world, frames, shots));
             }
         }
         Raylib.CloseWindow();
@@ -160,7 +160,7 @@ public static class RenderBench
         return 0;
     }
 
-    static string Measure(string name, HostFrame host, HostFrame before, uint worldShader, int frames, string? shots)
+    static string Measure(string name, HostFrame host, HostFrame before, WorldRenderer world, int frames, string? shots)
     {
         // Warm-up: the JIT, texture uploads, the first effects.
         for (int i = 0; i < 120; i++)
@@ -184,7 +184,7 @@ public static class RenderBench
         {
             // A fresh list for the block (this frame is not timed).
             Gfx.Recorder = recorder;
-            recorder.Begin(worldShader);
+            recorder.Begin(world.ShaderId);
             host.Run();
             Gfx.Recorder = null;
             Raylib.EndDrawing();
@@ -241,7 +241,7 @@ public static class RenderBench
             rawMs.Add(Ms(Stopwatch.GetTimestamp() - t0));
         }
 
-        if (shots is not null && raw is not null) Shots(name, host, raw, worldShader, shots);
+        if (shots is not null && raw is not null) Shots(name, host, raw, world.ShaderId, shots);
         raw?.Dispose();
         double hm = Median(hostMs), rm = Median(rawMs), bm = Median(beforeMs);
         Console.WriteLine($"{name}: host {hm:0.00} ms, raw {rm:0.00} ms, ratio {hm / rm:0.00}; textures made in the frame {bm:0.00} ms, ratio {bm / rm:0.00}; " +

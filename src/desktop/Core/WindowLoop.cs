@@ -91,14 +91,15 @@ internal static class WindowLoop
                 var cam = CameraView.MainCamera(engine);
                 collector.Collect(engine, CameraView.ViewOf(cam, screen));
                 audio.Update(engine, collector);
-                world.Prepare(collector);
+                // GPU objects are made before the frame begins (see WorldRenderer.Prepare).
+                bool hidden = UiCover.HidesWorld(engine.Ui.Layout(), screen);
+                world.Prepare(collector, hidden);
                 ui.Prepare(engine);
 
                 Raylib.BeginDrawing();
                 try
                 {
-                    bool hidden = UiCover.HidesWorld(engine.Ui.Layout(), screen);
-                    if (hidden) world.Hidden(collector);
+                    if (hidden) world.Hidden();
                     else world.Draw(engine, collector, cam, screen);
                     loading.Update(hidden);
                     ui.Draw(engine, collector, screen);

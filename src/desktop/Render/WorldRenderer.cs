@@ -13,7 +13,7 @@ namespace Brixel.Desktop;
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
-    // Made at the first frame that shows the world or lets it get ready (see Hidden), not before the first frame.
+    // Made before the first frame that shows the world or lets it get ready (see Prepare), not before the first frame.
     PrimitiveMeshes meshes = null!;
     WorldShader shader = null!;
     readonly TextureCache textures;
@@ -35,7 +35,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public int DrawCalls { get; private set; }
 
     /// <summary>The world shader's GPU id (0 when it did not compile), so a recorded draw list can tell its meshes.</summary>
-    public uint ShaderId => shader.Shader.Id;
+    public uint ShaderId => ready ? shader.Shader.Id : 0;
 
     public WorldRenderer(ILog log)
     {
@@ -81,13 +81,29 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// Uploads, or refreshes, the textures the frame will draw with; called before the frame begins. A texture made
-    /// in the middle of a frame makes every later draw with it wait on a threaded software GL (the render benchmark
-    /// showed it: the menu's frame took a fifth longer than the same calls with textures made between frames).
+    /// Gets the frame's GPU objects ready before the frame begins: the renderer's own set-up, and the textures the
+    /// frame will draw with, uploaded or refreshed. A texture made in the middle of a frame makes every later draw with
+    /// it wait on a threaded software GL (the render benchmark showed it: the menu's frame took a seventh longer than
+    /// the same calls with textures made between frames). A frame whose UI hides the world (<paramref name="hidden"/>)
+    /// gets the world ready a little at a time instead: nothing on the first such frame, so that it shows as soon as
+    /// it can, then the set-up, then a few textures of what the camera sees per frame.
     /// </summary>
-    public void Prepare(SceneCollector scene)
+    public void Prepare(SceneCollector scene, bool hidden = false)
     {
         textures.BeginFrame();
+        if (hidden)
+        {
+            if (!ready)
+            {
+                if (waited) SetUp();
+                waited = true;
+                return;
+            }
+            int left = textures.Prepare(scene.Opaque, HiddenUploads);
+            textures.Prepare(scene.Transparent, left);
+            return;
+        }
+        if (!ready) SetUp();
         Upload(scene.Opaque);
         Upload(scene.Transparent);
     }
@@ -158,24 +174,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     /// <summary>
-    /// A frame whose UI hides the whole world (a splash, a full-screen card) draws none of it and gets the world
-    /// ready instead: the renderer's own set-up first, then a few textures of what the camera sees per frame, so the
-    /// first frame comes sooner and the world shows without a stall once uncovered.
+    /// A frame whose UI hides the whole world (a splash, a full-screen card) draws none of it; it got the world ready
+    /// in <see cref="Prepare"/> instead, so the first frame comes sooner and the world shows without a stall once
+    /// uncovered.
     /// </summary>
-    public void Hidden(SceneCollector scene)
+    public void Hidden()
     {
-        textures.BeginFrame();
         DrawCalls = 0;
-        Raylib.ClearBackground(Colors.Rl(DefaultSky));
-        // The first such frame does nothing more, so that it shows as soon as it can.
-        if (!ready)
-        {
-            if (waited) SetUp();
-            waited = true;
-            return;
-        }
-        int left = textures.Prepare(scene.Opaque, HiddenUploads);
-        textures.Prepare(scene.Transparent, left);
+        Gfx.ClearBackground(Colors.Rl(DefaultSky));
     }
 
     const int HiddenUploads = 4;
