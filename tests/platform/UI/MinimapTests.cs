@@ -131,6 +131,43 @@ public class MinimapTests
     }
 
     [Theory]
+    [InlineData("tag changed")]
+    [InlineData("switched off")]
+    [InlineData("parent switched off")]
+    [InlineData("destroyed")]
+    public void The_centre_moves_to_the_next_player_once_the_last_one_no_longer_qualifies(string change)
+    {
+        using var w = new TestWorld();
+        GameObject Player(string name, float x)
+        {
+            var holder = w.E.CreateObject(name + " holder");
+            var o = w.E.CreateObject(name, holder);
+            o.Tag = "Player";
+            o.Position = new Vector3(x, 0, 0);
+            return o;
+        }
+        var radar = w.E.CreateObject("Radar").AddComponent<MinimapSystem>();
+        var first = Player("first", 0f);
+        Assert.Same(first, radar.FindPlayer());
+        var second = Player("second", 30f);
+        // Kept while it qualifies, though the search would find it too.
+        Assert.Same(first, radar.FindPlayer());
+        switch (change)
+        {
+            case "tag changed": first.Tag = "Untagged"; break;
+            case "switched off": first.SetActive(false); break;
+            case "parent switched off": first.Parent!.SetActive(false); break;
+            case "destroyed": w.E.Destroy(first); w.Step(); break;
+        }
+        Assert.Same(second, radar.FindPlayer());
+        // A mark beside the new player sits at the centre.
+        w.E.CreateObject("Cop").AddComponent<MinimapMarker>().gameObject.Position = second.Position;
+        var blips = new List<MinimapBlip>();
+        Assert.True(radar.Collect(blips));
+        Assert.Equal(Vector2.Zero, Assert.Single(blips).Position);
+    }
+
+    [Theory]
     [InlineData(MinimapCorner.TopLeft, 112f, 184f)]
     [InlineData(MinimapCorner.TopRight, 1168f, 184f)]
     [InlineData(MinimapCorner.BottomLeft, 112f, 536f)]
