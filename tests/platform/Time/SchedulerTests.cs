@@ -289,6 +289,37 @@ public class SchedulerTests
         Assert.Single(Without(r.Notes, "late"));
     }
 
+    [Theory]
+    [InlineData("cancelled")]
+    [InlineData("ran")]
+    [InlineData("owner destroyed")]
+    public void A_call_asked_for_after_others_ended_runs_as_asked_and_only_for_its_own_owner(string howTheyEnded)
+    {
+        using var w = new TestWorld();
+        var old = Make(w);
+        old.InvokeRepeating("Tick", 0.25f, 0.25f);
+        old.Invoke("Other", 0.1f);
+        switch (howTheyEnded)
+        {
+            case "cancelled": old.CancelInvoke(); break;
+            case "ran": old.CancelInvoke("Tick"); break;
+            case "owner destroyed": w.E.Destroy(old.gameObject); break;
+        }
+        w.Step(16);
+        old.Notes.Clear();
+        int oldTicks = old.Ticks;
+
+        var r = Make(w);
+        r.InvokeRepeating("Tick", 0.5f, 0.5f);
+        r.Invoke("Other", 0.25f);
+        Assert.True(r.IsInvoking("Tick"));
+        Assert.False(old.IsInvoking("Tick"));
+        w.Step(80); // asked for in the frame that starts at 0.25 s
+        Assert.Equal(["32:other", "48:tick", "80:tick"], Without(r.Notes, "late"));
+        Assert.Empty(Without(old.Notes, "late"));
+        Assert.Equal(oldTicks, old.Ticks);
+    }
+
     [Fact]
     public void Delayed_calls_stop_with_their_owner_and_an_unknown_name_is_logged()
     {
