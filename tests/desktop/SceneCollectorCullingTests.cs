@@ -74,4 +74,21 @@ public sealed class SceneCollectorCullingTests : IDisposable
         Assert.Single(collector.Opaque);
         Assert.True(frames <= 40, $"the moved part took {frames} frames to show");
     }
+
+    [Fact]
+    public void A_root_that_moves_up_the_root_list_keeps_its_own_reach()
+    {
+        // A small car out of view, then a long one parked behind the camera with its trailer reaching into view.
+        var small = Car("small", new Vector3(0, 0, -60));
+        var tractor = Car("tractor", new Vector3(0, 0, -40));
+        tractor.GetChild(0).LocalPosition = new Vector3(0, 0.5f, 70);
+        Collect(2);
+        Assert.Single(collector.Opaque);
+
+        // The small car goes: the long one takes its place in the list, and must not be judged by the small one's reach.
+        E.Destroy(small);
+        world.Step(1);
+        Collect();
+        Assert.Same(tractor.GetChild(0), Assert.Single(collector.Opaque).Renderer.gameObject);
+    }
 }

@@ -48,6 +48,9 @@ public sealed class SceneCollector
     }
 
     readonly Dictionary<GameObject, Reach> reach = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The root met at each place of the root list, with its reach, when it was last looked up.</summary>
+    GameObject?[] lastRoots = [];
+    Reach?[] lastReach = [];
     readonly List<GameObject> gone = new();
     /// <summary>A subtree moving inside itself (wheels, a drifting body) stays within this margin of its last measure.</summary>
     const float ReachPad = 1.25f, ReachSlack = 1f;
@@ -74,6 +77,11 @@ public sealed class SceneCollector
         if (cull) view = viewVolume!.Value;
         frame++;
         var roots = engine.Roots;
+        if (lastRoots.Length < roots.Count)
+        {
+            Array.Resize(ref lastRoots, Math.Max(roots.Count, lastRoots.Length * 2));
+            Array.Resize(ref lastReach, lastRoots.Length);
+        }
         for (int i = 0; i < roots.Count; i++)
         {
             var r = roots[i];
@@ -84,14 +92,24 @@ public sealed class SceneCollector
             Reach? known = null;
             if (cull)
             {
-                if (!reach.TryGetValue(r, out known)) reach[r] = known = new Reach();
+                // Roots mostly keep their place in the list from frame to frame: look there before the dictionary.
+                if (ReferenceEquals(lastRoots[i], r)) known = lastReach[i];
+                else
+                {
+                    if (!reach.TryGetValue(r, out known)) reach[r] = known = new Reach();
+                    lastRoots[i] = r;
+                    lastReach[i] = known;
+                }
                 // Staggered by position in the list, so the re-measuring is spread over the frames.
-                bool due = !known.Ever || frame - known.Measured >= RemeasureFrames + (i & 7);
+                bool due = !known!.Ever || frame - known.Measured >= RemeasureFrames + (i & 7);
                 culledBranch = !due && !view.Sees(rootPosition, known.Radius * ReachPad + ReachSlack);
             }
             measuredReach = 0f;
             measuredRenderers = 0;
             measuredExtras = false;
+            // The shadow lies under the subtree, inside its reach: one out of view is not worked out at all. Its
+            // extent is gathered by the same walk that gathers the renderers, from the same matrices.
+            shadowing = !culledBranch && WantsShadow(r) && BeginShadow(world);
             if (culledBranch && !known!.Extras) Culled += known.Renderers; // nothing in it to gather: not walked at all
             else Walk(r, world);
             if (known is not null && !culledBranch)
@@ -102,9 +120,12 @@ public sealed class SceneCollector
                 known.Renderers = measuredRenderers;
                 known.Extras = measuredExtras;
             }
-            // The shadow lies under the subtree, inside its reach: one out of view is not worked out at all.
-            if (!culledBranch && WantsShadow(r)) AddShadow(r);
+            if (shadowing) EndShadow(world);
+            shadowing = false;
         }
+        // Only roots still in the list are kept by the place cache.
+        Array.Clear(lastRoots, roots.Count, lastRoots.Length - roots.Count);
+        Array.Clear(lastReach, roots.Count, lastReach.Length - roots.Count);
         if ((frame & 255) == 0) ForgetGoneRoots();
     }
 
@@ -145,7 +166,7 @@ public sealed class SceneCollector
         }
     }
 
-    void Walk(GameObject o, Matrix4x4 world)
+    void Walk(GameObject o, in Matrix4x4 world)
     {
         if (culledBranch)
         {
@@ -159,7 +180,10 @@ public sealed class SceneCollector
             if (c.IsDestroyed || !c.Enabled) continue;
             switch (c)
             {
-                case MeshRenderer mr: AddRenderer(mr, world); break;
+                case MeshRenderer mr:
+                    if (shadowing) Extent(mr, world);
+                    AddRenderer(mr, world);
+                    break;
                 case ParticleSystem ps: measuredExtras = true; if (ps.ParticleCount > 0) Particles.Add(ps); break;
                 case AudioSource a: measuredExtras = true; AudioSources.Add(a); break;
                 case MinimapCanvas mc: measuredExtras = true; MinimapCanvas ??= mc; break;
@@ -172,10 +196,23 @@ public sealed class SceneCollector
             var k = ch[i];
             if (k.IsDestroyed || !k.ActiveSelf) continue;
             // Children's matrices from the parent's, instead of walking the chain again for each.
-            var m = Matrix4x4.CreateScale(k.LocalScale) * Matrix4x4.CreateFromQuaternion(k.LocalRotation)
-                    * Matrix4x4.CreateTranslation(k.LocalPosition) * world;
-            Walk(k, m);
+            Walk(k, Local(k) * world);
         }
+    }
+
+    /// <summary>
+    /// The child's matrix relative to its parent: scale × rotation × translation, written out (the same numbers as
+    /// multiplying the three, without two of the products).
+    /// </summary>
+    static Matrix4x4 Local(GameObject k)
+    {
+        var s = k.LocalScale;
+        var m = Matrix4x4.CreateFromQuaternion(k.LocalRotation);
+        m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+        m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+        m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+        m.Translation = k.LocalPosition;
+        return m;
     }
 
     void AddRenderer(MeshRenderer mr, in Matrix4x4 w)
@@ -208,66 +245,58 @@ public sealed class SceneCollector
     static bool WantsShadow(GameObject root) =>
         root.Tag == "Player" || root.GetComponent<Collider>() is { } col && col.Enabled;
 
-    // Scratch for the shadow walk.
+    // Scratch for the shadow of the root being walked.
+    bool shadowing;
     Matrix4x4 rootInverse;
     Vector3 lo, hi;
     float bottom;
     bool any;
 
-    void AddShadow(GameObject root)
+    bool BeginShadow(in Matrix4x4 rootWorld)
     {
-        var rootWorld = root.LocalToWorld;
-        if (!Matrix4x4.Invert(rootWorld, out rootInverse)) return;
+        if (!Matrix4x4.Invert(rootWorld, out rootInverse)) return false;
         any = false;
         lo = new Vector3(float.MaxValue);
         hi = new Vector3(float.MinValue);
         bottom = float.MaxValue;
-        Extent(root, rootWorld);
+        return true;
+    }
+
+    void EndShadow(in Matrix4x4 rootWorld)
+    {
         if (!any) return;
         // A little larger than the object, like the soft shadow of a sun high overhead.
         var pad = (hi - lo) * 0.16f + new Vector3(0.2f);
         lo -= pad;
         hi += pad;
         float y = bottom + ShadowLift;
-        Vector3 P(float x, float z)
-        {
-            var p = Vector3.Transform(new Vector3(x, 0f, z), rootWorld);
-            return new Vector3(p.X, y, p.Z);
-        }
-        var a = P(lo.X, lo.Z);
-        var b = P(hi.X, lo.Z);
-        var c = P(hi.X, hi.Z);
-        var d = P(lo.X, hi.Z);
+        var a = Ground(rootWorld, lo.X, lo.Z, y);
+        var b = Ground(rootWorld, hi.X, lo.Z, y);
+        var c = Ground(rootWorld, hi.X, hi.Z, y);
+        var d = Ground(rootWorld, lo.X, hi.Z, y);
         var centre = (a + c) * 0.5f;
         float radius = Vector3.Distance(a, c) * 0.5f;
         if (cull && !view.Sees(centre, radius)) return;
         Shadows.Add(new ShadowItem(a, b, c, d, centre, radius));
     }
 
-    void Extent(GameObject o, Matrix4x4 world)
+    static Vector3 Ground(in Matrix4x4 rootWorld, float x, float z, float y)
     {
-        var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            // The ground and other flat pieces cast nothing.
-            if (comps[i] is not MeshRenderer { Enabled: true, CastsShadow: true } mr || mr.IsDestroyed || mr.Mesh == PrimitiveMesh.Plane) continue;
-            any = true;
-            var rel = world * rootInverse;
-            var c = rel.Translation;
-            var e = HalfExtent(rel);
-            lo = Vector3.Min(lo, c - e);
-            hi = Vector3.Max(hi, c + e);
-            bottom = MathF.Min(bottom, world.M42 - HalfExtent(world).Y);
-        }
-        var ch = o.Children;
-        for (int i = 0; i < ch.Count; i++)
-        {
-            var k = ch[i];
-            if (k.IsDestroyed || !k.ActiveSelf) continue;
-            var m = Matrix4x4.CreateScale(k.LocalScale) * Matrix4x4.CreateFromQuaternion(k.LocalRotation)
-                    * Matrix4x4.CreateTranslation(k.LocalPosition) * world;
-            Extent(k, m);
-        }
+        var p = Vector3.Transform(new Vector3(x, 0f, z), rootWorld);
+        return new Vector3(p.X, y, p.Z);
+    }
+
+    /// <summary>Widens the shadow by one renderer of the root's subtree. The ground and other flat pieces cast nothing.</summary>
+    void Extent(MeshRenderer mr, in Matrix4x4 world)
+    {
+        if (!mr.CastsShadow || mr.Mesh == PrimitiveMesh.Plane) return;
+        any = true;
+        var rel = world * rootInverse;
+        var c = rel.Translation;
+        var e = HalfExtent(rel);
+        lo = Vector3.Min(lo, c - e);
+        hi = Vector3.Max(hi, c + e);
+        bottom = MathF.Min(bottom, world.M42 - HalfExtent(world).Y);
     }
 
     /// <summary>Half-size of the axis-aligned box round a unit cube under this matrix.</summary>

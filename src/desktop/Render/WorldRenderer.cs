@@ -21,6 +21,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     Raylib_cs.Material material;
     Texture2D white;
     bool ready, waited;
+    // The GPU texture of each item of the frame, found once before the frame (see Resolve).
+    readonly List<Texture2D> opaqueTextures = new(256), transparentTextures = new(64);
+    bool resolved;
     readonly ILog log;
     bool warnedShader;
 
@@ -91,6 +94,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Prepare(SceneCollector scene, bool hidden = false)
     {
         textures.BeginFrame();
+        resolved = false;
         if (hidden)
         {
             if (!ready)
@@ -104,14 +108,30 @@ internal sealed unsafe class WorldRenderer : IDisposable
             return;
         }
         if (!ready) SetUp();
-        Upload(scene.Opaque);
-        Upload(scene.Transparent);
+        Resolve(scene);
     }
 
-    void Upload(List<RenderItem> items)
+    /// <summary>
+    /// Finds (uploading or refreshing where needed) the GPU texture of every item to draw, see-through ones sorted
+    /// far first beforehand, so that drawing looks up nothing.
+    /// </summary>
+    void Resolve(SceneCollector scene)
     {
+        scene.SortTransparent();
+        Resolve(scene.Opaque, opaqueTextures);
+        Resolve(scene.Transparent, transparentTextures);
+        resolved = true;
+    }
+
+    void Resolve(List<RenderItem> items, List<Texture2D> into)
+    {
+        into.Clear();
         for (int i = 0; i < items.Count; i++)
-            if (items[i].Renderer.SharedMaterials is { Length: > 0 } m && m[0]?.MainTexture is { } t) textures.Get(t);
+        {
+            var tex = white;
+            if (items[i].Renderer.SharedMaterials is { Length: > 0 } m && m[0]?.MainTexture is { } t && textures.Get(t) is { } gpu) tex = gpu;
+            into.Add(tex);
+        }
     }
 
     public void Draw(Engine engine, SceneCollector scene, EngineCamera? cam, Vector2 screen)
@@ -119,10 +139,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         DrawCalls = 0;
         if (cam is null)
         {
+            resolved = false;
             Gfx.ClearBackground(Colors.Rl(DefaultSky));
             return;
         }
         if (!ready) SetUp();
+        // Not got ready before the frame: the textures are found (and made) now, in the frame.
+        if (!resolved || opaqueTextures.Count != scene.Opaque.Count || transparentTextures.Count != scene.Transparent.Count) Resolve(scene);
+        resolved = false;
         if (!shader.Ready && !warnedShader)
         {
             warnedShader = true;
@@ -154,17 +178,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Colors.Rgb(cam.FogColor), new Vector2(fogStart, far));
 
         var opaque = scene.Opaque;
-        for (int i = 0; i < opaque.Count; i++) DrawItem(opaque[i]);
+        for (int i = 0; i < opaque.Count; i++) DrawItem(opaque[i], opaqueTextures[i]);
 
         DrawShadows(scene.Shadows);
 
         if (scene.Transparent.Count > 0)
         {
-            scene.SortTransparent();
             Gfx.DrawRenderBatchActive();
             Gfx.DisableDepthMask();
             var tr = scene.Transparent;
-            for (int i = 0; i < tr.Count; i++) DrawItem(tr[i]);
+            for (int i = 0; i < tr.Count; i++) DrawItem(tr[i], transparentTextures[i]);
             Gfx.EnableDepthMask();
         }
 
@@ -181,6 +204,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Hidden()
     {
         DrawCalls = 0;
+        resolved = false;
         Gfx.ClearBackground(Colors.Rl(DefaultSky));
     }
 
@@ -199,15 +223,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Gfx.DrawRectangleGradientV(0, 0, (int)screen.X + 1, h, Colors.Rl(cam.Background), fog);
     }
 
-    void DrawItem(in RenderItem item)
+    void DrawItem(in RenderItem item, Texture2D tex)
     {
         var r = item.Renderer;
         var mats = r.SharedMaterials;
         if (mats.Length == 0) return;
         var m = mats[0];
         if (m is null) return;
-        Texture2D tex = white;
-        if (m.MainTexture is { } t && textures.Get(t) is { } gpu) tex = gpu;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.Rl(m.Color);
         var off = m.MainTextureOffset;
