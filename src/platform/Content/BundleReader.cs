@@ -79,21 +79,29 @@ internal static class BundleReader
     }
 
     /// <summary>
-    /// The entry's bytes, at most <paramref name="max"/>. The archive's stated size only sizes the first buffer (it is
-    /// within the limits already); an entry that turns out another size still reads right, just with a copy more.
+    /// The entry's bytes, at most <paramref name="max"/>, read straight into their buffer. The archive's stated size
+    /// only sizes that buffer (it is within the limits already); an entry that turns out another size still reads
+    /// right, just with a copy more.
     /// </summary>
     static byte[] ReadBounded(Stream s, long max, long stated, string path)
     {
-        var buffer = new MemoryStream((int)Math.Min(Math.Clamp(stated, 0, max), int.MaxValue));
-        var chunk = new byte[81920];
-        int n;
-        while ((n = s.Read(chunk, 0, chunk.Length)) > 0)
+        var buffer = new byte[(int)Math.Min(Math.Clamp(stated, 0, max), Array.MaxLength)];
+        int filled = 0;
+        while (true)
         {
-            if (buffer.Length + n > max) throw Fail($"entry '{path}' unpacks beyond the size allowed");
-            buffer.Write(chunk, 0, n);
+            if (filled == buffer.Length)
+            {
+                int next = s.ReadByte();
+                if (next < 0) return buffer;
+                if (filled + 1L > max) throw Fail($"entry '{path}' unpacks beyond the size allowed");
+                Array.Resize(ref buffer, (int)Math.Min(Math.Min(Math.Max(buffer.Length * 2L, 4096), max), Array.MaxLength));
+                buffer[filled++] = (byte)next;
+                continue;
+            }
+            int n = s.Read(buffer, filled, buffer.Length - filled);
+            if (n == 0) return filled == buffer.Length ? buffer : buffer[..filled];
+            filled += n;
         }
-        // A buffer filled exactly is the result itself.
-        return buffer.TryGetBuffer(out var whole) && whole.Offset == 0 && whole.Count == whole.Array!.Length ? whole.Array : buffer.ToArray();
     }
 
     /// <summary>Relative paths of plain names only: no "..", no root, no drive, no backslash.</summary>
@@ -201,6 +209,7 @@ internal static class BundleReader
                         OptBool(v, "unlit", false, at));
                 }
             }
+            Span<float> key = stackalloc float[4];
             if (lib.TryGetProperty("clips", out var clips))
             {
                 Expect(clips, JsonValueKind.Object, where + ": clips");
@@ -228,8 +237,8 @@ internal static class BundleReader
                         var keys = new List<(float, Vector3)>();
                         foreach (var k in keysEl.EnumerateArray())
                         {
-                            var f = Floats(k, 4, at + ": key");
-                            keys.Add((f[0], new Vector3(f[1], f[2], f[3])));
+                            Floats(k, key, at + ": key");
+                            keys.Add((key[0], new Vector3(key[1], key[2], key[3])));
                         }
                         tracks.Add(new TrackData(path, property, keys.ToArray()));
                     }
@@ -273,7 +282,7 @@ internal static class BundleReader
         {
             if (depth > limits.MaxDepth) throw Fail($"{entry}: '{Shown(path)}' is nested deeper than {limits.MaxDepth} levels");
             if (++objects > limits.MaxObjects) throw Fail($"more than {limits.MaxObjects} objects in all templates");
-            string at = $"{entry}: {Shown(path)}";
+            var at = At.Node(entry, path);
             Expect(el, JsonValueKind.Object, at);
             OnlyKeys(el, at, "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children");
             var n = new NodeData { Name = ObjectName(Prop(el, "name", at), at + ": name") };
@@ -287,7 +296,8 @@ internal static class BundleReader
             if (el.TryGetProperty("position", out var p)) n.Position = Vec3(p, at + ": position");
             if (el.TryGetProperty("rotation", out var r))
             {
-                var q = Floats(r, 4, at + ": rotation");
+                Span<float> q = stackalloc float[4];
+                Floats(r, q, at + ": rotation");
                 var quat = new Quaternion(q[0], q[1], q[2], q[3]);
                 if (quat.LengthSquared() < 1e-6f) throw Fail($"{at}: rotation is not a rotation");
                 n.Rotation = Quaternion.Normalize(quat);
@@ -312,29 +322,31 @@ internal static class BundleReader
             return n;
         }
 
-        ComponentData ComponentOf(JsonElement el, string at)
+        ComponentData ComponentOf(JsonElement el, At at)
         {
             Expect(el, JsonValueKind.Object, at + ": component");
             OnlyKeys(el, at, "type", "enabled", "fields");
             string typeName = Str(Prop(el, "type", at), at + ": component type");
             var type = schema.Find(typeName) ?? throw Fail($"{at}: component type '{Shown(typeName)}' is not allowed");
             var cd = new ComponentData(type) { Enabled = OptBool(el, "enabled", true, at) };
-            at = $"{at}: {type.Name}";
+            at = at + ": " + type.Name;
             if (el.TryGetProperty("fields", out var fields))
             {
                 Expect(fields, JsonValueKind.Object, at + ": fields");
-                var seen = new HashSet<string>(StringComparer.Ordinal);
                 foreach (var f in fields.EnumerateObject())
                 {
-                    var field = type.Field(f.Name) ?? throw Fail($"{at}: field '{Shown(f.Name)}' is not allowed");
-                    if (!seen.Add(f.Name)) throw Fail($"{at}: field '{f.Name}' is set twice");
-                    cd.Values.Add((field, Value(field, f.Value, $"{at}.{field.Name}")));
+                    string fieldName = f.Name;
+                    var field = type.Field(fieldName) ?? throw Fail($"{at}: field '{Shown(fieldName)}' is not allowed");
+                    // A name stands for one field of the type, so a field seen before means the name was set twice.
+                    for (int i = 0; i < cd.Values.Count; i++)
+                        if (cd.Values[i].Field == field) throw Fail($"{at}: field '{fieldName}' is set twice");
+                    cd.Values.Add((field, Value(field, f.Value, at + "." + field.Name)));
                 }
             }
             return cd;
         }
 
-        object? Value(BundleField field, JsonElement v, string at)
+        object? Value(BundleField field, JsonElement v, At at)
         {
             switch (field.Kind)
             {
@@ -347,7 +359,10 @@ internal static class BundleReader
                 {
                     Expect(v, JsonValueKind.Array, at);
                     if (v.GetArrayLength() > 256) throw Fail($"{at}: more than 256 colours");
-                    return v.EnumerateArray().Select(x => ColorOf(x, at)).ToArray();
+                    var colors = new Color[v.GetArrayLength()];
+                    int i = 0;
+                    foreach (var x in v.EnumerateArray()) colors[i++] = ColorOf(x, at);
+                    return colors;
                 }
                 case BundleValueKind.Vector2: return Vec2(v, at);
                 case BundleValueKind.Vector3: return Vec3(v, at);
@@ -362,7 +377,10 @@ internal static class BundleReader
                 {
                     Expect(v, JsonValueKind.Array, at);
                     if (v.GetArrayLength() > 256) throw Fail($"{at}: more than 256 objects");
-                    return v.EnumerateArray().Select(x => Ref(x, at)).ToArray();
+                    var refs = new ObjectRef[v.GetArrayLength()];
+                    int i = 0;
+                    foreach (var x in v.EnumerateArray()) refs[i++] = Ref(x, at);
+                    return refs;
                 }
                 case BundleValueKind.Component:
                 {
@@ -376,7 +394,9 @@ internal static class BundleReader
                 {
                     Expect(v, JsonValueKind.Array, at);
                     if (v.GetArrayLength() > 16) throw Fail($"{at}: more than 16 materials");
-                    var names = v.EnumerateArray().Select(x => Str(x, at)).ToArray();
+                    var names = new string[v.GetArrayLength()];
+                    int i = 0;
+                    foreach (var x in v.EnumerateArray()) names[i++] = Str(x, at);
                     foreach (var nm in names)
                         if (!data.Materials.ContainsKey(nm)) throw Fail($"{at}: no material '{Shown(nm)}' in the library");
                     return names;
@@ -404,7 +424,7 @@ internal static class BundleReader
             throw Fail($"{at}: unsupported field");
         }
 
-        ObjectRef Ref(JsonElement v, string at)
+        ObjectRef Ref(JsonElement v, At at)
         {
             Expect(v, JsonValueKind.Object, at);
             OnlyKeys(v, at, "path", "asset");
@@ -421,7 +441,7 @@ internal static class BundleReader
                 foreach (var c in n.Components)
                     foreach (var (field, value) in c.Values)
                     {
-                        string at = $"{entry}: {Shown(path)}: {c.Type.Name}.{field.Name}";
+                        var at = At.Node(entry, path) + ": " + c.Type.Name + "." + field.Name;
                         switch (value)
                         {
                             case ObjectRef r: CheckRef(root, r, at); break;
@@ -429,7 +449,7 @@ internal static class BundleReader
                             case ComponentRef cr:
                             {
                                 var target = Resolve(root, cr.Path) ?? throw Fail($"{at}: no object '{Shown(cr.Path)}' in the template");
-                                if (!target.Components.Exists(x => x.Type.Name == field.ComponentType))
+                                if (!HasComponent(target, field.ComponentType!))
                                     throw Fail($"{at}: '{Shown(cr.Path)}' has no {field.ComponentType}");
                                 break;
                             }
@@ -440,7 +460,14 @@ internal static class BundleReader
             Walk(root, root.Name);
         }
 
-        void CheckRef(NodeData root, ObjectRef r, string at)
+        static bool HasComponent(NodeData n, string typeName)
+        {
+            foreach (var c in n.Components)
+                if (c.Type.Name == typeName) return true;
+            return false;
+        }
+
+        void CheckRef(NodeData root, ObjectRef r, At at)
         {
             if (r.Path is { } path)
             {
@@ -449,9 +476,10 @@ internal static class BundleReader
             else
             {
                 string asset = r.Asset!;
+                string where = at.ToString();
                 checks.Add(() =>
                 {
-                    if (!data.Assets.Exists(x => x.Name == asset)) throw Fail($"{at}: no template '{asset}' in the bundle");
+                    if (!data.Assets.Exists(x => x.Name == asset)) throw Fail($"{where}: no template '{asset}' in the bundle");
                 });
             }
         }
@@ -471,74 +499,78 @@ internal static class BundleReader
 
         // ---------------- Values ----------------
 
-        static JsonElement Prop(JsonElement el, string name, string at) =>
+        static JsonElement Prop(JsonElement el, string name, At at) =>
             el.TryGetProperty(name, out var v) ? v : throw Fail($"{at}: '{name}' is missing");
 
-        static void Expect(JsonElement el, JsonValueKind kind, string at)
+        static void Expect(JsonElement el, JsonValueKind kind, At at)
         {
             if (el.ValueKind != kind) throw Fail($"{at}: expected {kind.ToString().ToLowerInvariant()}, found {el.ValueKind.ToString().ToLowerInvariant()}");
         }
 
-        static void OnlyKeys(JsonElement el, string at, params string[] keys)
+        static void OnlyKeys(JsonElement el, At at, params ReadOnlySpan<string> keys)
         {
             foreach (var p in el.EnumerateObject())
-                if (Array.IndexOf(keys, p.Name) < 0) throw Fail($"{at}: unknown key '{Shown(p.Name)}'");
+            {
+                bool known = false;
+                foreach (var key in keys)
+                    if (p.NameEquals(key)) { known = true; break; }
+                if (!known) throw Fail($"{at}: unknown key '{Shown(p.Name)}'");
+            }
         }
 
-        static string Str(JsonElement v, string at)
+        static string Str(JsonElement v, At at)
         {
             Expect(v, JsonValueKind.String, at);
             return v.GetString()!;
         }
 
-        static bool Bool(JsonElement v, string at) => v.ValueKind switch
+        static bool Bool(JsonElement v, At at) => v.ValueKind switch
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
             _ => throw Fail($"{at}: expected true or false"),
         };
 
-        static bool OptBool(JsonElement el, string name, bool fallback, string at) =>
-            el.TryGetProperty(name, out var v) ? Bool(v, $"{at}: {name}") : fallback;
+        static bool OptBool(JsonElement el, string name, bool fallback, At at) =>
+            el.TryGetProperty(name, out var v) ? Bool(v, at + ": " + name) : fallback;
 
         const float MaxMagnitude = 1e6f;
 
-        static float Float(JsonElement v, string at)
+        static float Float(JsonElement v, At at)
         {
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetDouble(out double d) || !double.IsFinite(d) || Math.Abs(d) > MaxMagnitude)
                 throw Fail($"{at}: expected a number within ±{MaxMagnitude}");
             return (float)d;
         }
 
-        static int Int(JsonElement v, string at)
+        static int Int(JsonElement v, At at)
         {
             if (v.ValueKind != JsonValueKind.Number || !v.TryGetInt32(out int i) || Math.Abs((long)i) > (long)MaxMagnitude)
                 throw Fail($"{at}: expected a whole number within ±{MaxMagnitude}");
             return i;
         }
 
-        static float[] Floats(JsonElement v, int count, string at)
+        static void Floats(JsonElement v, Span<float> f, At at)
         {
             Expect(v, JsonValueKind.Array, at);
-            if (v.GetArrayLength() != count) throw Fail($"{at}: expected {count} numbers");
-            var f = new float[count];
+            if (v.GetArrayLength() != f.Length) throw Fail($"{at}: expected {f.Length} numbers");
             int i = 0;
             foreach (var x in v.EnumerateArray()) f[i++] = Float(x, at);
-            return f;
         }
 
-        static Vector2 Vec2(JsonElement v, string at) { var f = Floats(v, 2, at); return new Vector2(f[0], f[1]); }
-        static Vector3 Vec3(JsonElement v, string at) { var f = Floats(v, 3, at); return new Vector3(f[0], f[1], f[2]); }
+        static Vector2 Vec2(JsonElement v, At at) { Span<float> f = stackalloc float[2]; Floats(v, f, at); return new Vector2(f[0], f[1]); }
+        static Vector3 Vec3(JsonElement v, At at) { Span<float> f = stackalloc float[3]; Floats(v, f, at); return new Vector3(f[0], f[1], f[2]); }
 
-        static Color ColorOf(JsonElement v, string at)
+        static Color ColorOf(JsonElement v, At at)
         {
-            var f = Floats(v, 4, at);
+            Span<float> f = stackalloc float[4];
+            Floats(v, f, at);
             return new Color(f[0], f[1], f[2], f[3]);
         }
 
-        string Name(JsonElement v, string at) => Name(Str(v, at), at);
+        string Name(JsonElement v, At at) => Name(Str(v, at), at);
 
-        string Name(string s, string at)
+        string Name(string s, At at)
         {
             if (s.Length == 0 || s.Length > limits.MaxNameLength) throw Fail($"{at}: a name of 1 to {limits.MaxNameLength} characters is needed");
             foreach (char ch in s)
@@ -547,14 +579,14 @@ internal static class BundleReader
         }
 
         /// <summary>Object names may not hold '/', which separates the parts of a path.</summary>
-        string ObjectName(JsonElement v, string at)
+        string ObjectName(JsonElement v, At at)
         {
             string s = Name(v, at);
             if (s.Contains('/')) throw Fail($"{at}: an object name may not hold '/'");
             return s;
         }
 
-        string PathOf(JsonElement v, string at)
+        string PathOf(JsonElement v, At at)
         {
             string s = Str(v, at);
             if (s.Length > 1024) throw Fail($"{at}: the path is too long");
@@ -563,7 +595,7 @@ internal static class BundleReader
             return s;
         }
 
-        static string AssetName(string s, string at)
+        static string AssetName(string s, At at)
         {
             if (s.Length is 0 or > 64) throw Fail($"{at}: asset name '{Shown(s)}' must have 1 to 64 characters");
             foreach (char ch in s)
@@ -571,5 +603,40 @@ internal static class BundleReader
                     throw Fail($"{at}: asset name '{Shown(s)}' may hold only letters, digits, '_' and '-'");
             return s;
         }
+    }
+
+    /// <summary>
+    /// Where a value sits, for error messages. Bundles hold tens of thousands of values, so the text is put together
+    /// only when a message needs it; a few parts are kept as they are and longer chains are joined on the spot.
+    /// </summary>
+    readonly struct At
+    {
+        readonly string head;
+        readonly string? path, a, b, c, d;
+
+        At(string head, string? path, string? a, string? b, string? c, string? d)
+        {
+            this.head = head;
+            this.path = path;
+            this.a = a;
+            this.b = b;
+            this.c = c;
+            this.d = d;
+        }
+
+        /// <summary>An object of a template: "entry: path", the path cut short when long.</summary>
+        public static At Node(string entry, string path) => new(entry, path, null, null, null, null);
+
+        public static implicit operator At(string text) => new(text, null, null, null, null, null);
+
+        public static At operator +(At at, string part) =>
+            at.a is null ? new(at.head, at.path, part, null, null, null)
+            : at.b is null ? new(at.head, at.path, at.a, part, null, null)
+            : at.c is null ? new(at.head, at.path, at.a, at.b, part, null)
+            : at.d is null ? new(at.head, at.path, at.a, at.b, at.c, part)
+            : new(at.ToString() + part, null, null, null, null, null);
+
+        public override string ToString() =>
+            string.Concat(path is null ? head : $"{head}: {Shown(path)}", string.Concat(a, b, c, d));
     }
 }

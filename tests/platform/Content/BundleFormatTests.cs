@@ -133,6 +133,37 @@ public class BundleFormatTests
         Assert.NotNull(AssetBundle.Load(e, good, Schema, new BundleLimits { MaxFileBytes = good.Length }));
     }
 
+    /// <summary>The bundle with the unpacked size the archive states for one entry changed, in both of its headers.</summary>
+    static byte[] WithStatedSize(byte[] zip, string path, Func<uint, uint> change)
+    {
+        var b = (byte[])zip.Clone();
+        var name = Text(path);
+        for (int i = 0; i + 46 <= b.Length; i++)
+        {
+            uint sig = BitConverter.ToUInt32(b, i);
+            int nameAt = sig == 0x04034b50 ? i + 30 : sig == 0x02014b50 ? i + 46 : -1;
+            int sizeAt = sig == 0x04034b50 ? i + 22 : i + 24;
+            if (nameAt < 0 || BitConverter.ToUInt16(b, i + (sig == 0x04034b50 ? 26 : 28)) != name.Length) continue;
+            if (!b.AsSpan(nameAt, name.Length).SequenceEqual(name)) continue;
+            BitConverter.TryWriteBytes(b.AsSpan(sizeAt, 4), change(BitConverter.ToUInt32(b, sizeAt)));
+        }
+        return b;
+    }
+
+    [Theory]
+    [InlineData(1000, null)]
+    [InlineData(1, null)]
+    [InlineData(-5, "malformed JSON")]
+    public void An_entry_whose_stated_size_is_wrong_reads_as_its_own_bytes_or_is_refused(int change, string? reason)
+    {
+        var file = WithStatedSize(Small(), "manifest.json", n => (uint)(n + change));
+        using var e = TestServices.Engine();
+        if (reason is null)
+            Assert.Equal(["Racer", "Boom"], AssetBundle.Load(e, file, Schema).GetAllAssetNames());
+        else
+            Assert.Contains(reason, Assert.Throws<BundleFormatException>(() => AssetBundle.Load(e, file, Schema)).Message);
+    }
+
     [Fact]
     public void The_writer_refuses_a_component_the_allow_list_does_not_hold()
     {
