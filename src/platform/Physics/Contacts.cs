@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Brixel.Platform;
 
 /// <summary>
@@ -16,7 +19,7 @@ internal sealed class Contacts
 
     readonly Engine engine;
     readonly PhysicsWorld world;
-    readonly Dictionary<long, Contact> contacts = new();
+    readonly Dictionary<long, Contact> contacts = new(PairKeyComparer.Instance);
     readonly List<long> ended = new();
     int stepIndex;
     /// <summary>Moves on when a scene load clears the contacts, so a report loop started before it stops.</summary>
@@ -46,12 +49,14 @@ internal sealed class Contacts
             // An earlier callback of this step may have switched one of them off; the contact then ends below.
             if (!Counts(p.A) || !Counts(p.B)) continue;
             bool trigger = p.A.IsTrigger || p.B.IsTrigger;
-            if (contacts.TryGetValue(p.Key, out var known))
+            ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(contacts, p.Key);
+            if (!Unsafe.IsNullRef(ref slot))
             {
+                var known = slot;
                 if (known.Trigger == trigger)
                 {
-                    known.LastStep = stepIndex;
-                    contacts[p.Key] = known;
+                    // Written before the callbacks: they may clear the contacts.
+                    slot.LastStep = stepIndex;
                     if (trigger) Send(callStay, p.A, p.B);
                     if (epoch != myEpoch) return;
                     continue;
@@ -120,4 +125,15 @@ internal sealed class Contacts
         ended.Clear();
         epoch++;
     }
+}
+
+/// <summary>
+/// Hashes a pair key (two collider ids, one in each half) with both halves mixed in: the default hash of a long
+/// folds the halves together by xor, which makes many pairs of nearby ids collide.
+/// </summary>
+internal sealed class PairKeyComparer : IEqualityComparer<long>
+{
+    public static readonly PairKeyComparer Instance = new();
+    public bool Equals(long a, long b) => a == b;
+    public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
 }

@@ -15,6 +15,8 @@ public sealed class GameObject : EngineObject
     public int Layer;
 
     bool activeSelf = true;
+    /// <summary>Whether active in the hierarchy, as last worked out: 0 not known, 1 active, 2 inactive.</summary>
+    byte activeKnown;
     GameObject? parent;
     internal readonly List<GameObject> children;
     internal readonly List<Component> components;
@@ -107,6 +109,7 @@ public sealed class GameObject : EngineObject
         localRotation = src.localRotation;
         localScale = src.localScale;
         activeSelf = src.activeSelf;
+        ForgetActive();
         destroyed = destroyQueued = false;
         physicsMoved = false;
         inScene = false;
@@ -119,6 +122,7 @@ public sealed class GameObject : EngineObject
     internal void AdoptFresh(GameObject child)
     {
         child.parent = this;
+        child.ForgetActive();
         children.Add(child);
         child.StampSibling();
     }
@@ -180,6 +184,7 @@ public sealed class GameObject : EngineObject
         int carried = collidersBelow;
         parent?.CountColliders(-carried);
         parent = newParent;
+        ForgetActive();
         newParent?.CountColliders(carried);
         newParent?.children.Add(this);
         StampSibling();
@@ -202,14 +207,28 @@ public sealed class GameObject : EngineObject
 
     public bool ActiveSelf => activeSelf;
 
+    /// <summary>
+    /// Asked for every component on every update call and contact report, so it is kept: an object's answer is known
+    /// only while its parent's is, and a change of an active flag or a parent forgets the answers below it.
+    /// </summary>
     public bool ActiveInHierarchy
     {
         get
         {
-            for (var o = this; o is not null; o = o.parent)
-                if (!o.activeSelf) return false;
-            return true;
+            if (activeKnown != 0) return activeKnown == 1;
+            // The parent's answer first, even when this one is off: a known answer needs known ancestors.
+            bool up = parent is null || parent.ActiveInHierarchy;
+            bool active = up && activeSelf;
+            activeKnown = active ? (byte)1 : (byte)2;
+            return active;
         }
+    }
+
+    void ForgetActive()
+    {
+        if (activeKnown == 0) return; // nothing below is known either
+        activeKnown = 0;
+        for (int i = 0; i < children.Count; i++) children[i].ForgetActive();
     }
 
     public void SetActive(bool value)
@@ -217,6 +236,7 @@ public sealed class GameObject : EngineObject
         if (activeSelf == value) return;
         bool was = ActiveInHierarchy;
         activeSelf = value;
+        ForgetActive();
         if (inScene && Engine is not null && !destroyed) Engine.Lifecycle.ActiveChanged(this, was);
     }
 
