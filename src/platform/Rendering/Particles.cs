@@ -78,7 +78,7 @@ public sealed class ParticleSystem : Component
 
     public void Play()
     {
-        if (store.Items.Length == 0) store.Size(Math.Max(1, MaxParticles));
+        if (store.Capacity == 0) store.Size(Math.Max(1, MaxParticles));
         IsPlaying = true;
         playTime = 0f;
         emitCarry = 0f;
@@ -91,34 +91,32 @@ public sealed class ParticleSystem : Component
 
     public void Emit(int n)
     {
-        if (store.Items.Length == 0) store.Size(Math.Max(1, MaxParticles));
+        if (store.Capacity == 0) store.Size(Math.Max(1, MaxParticles));
         // Room is what the particles that have run their life leave.
         store.DropExpired();
-        var particles = store.Items;
+        var seeds = store.Seeds;
         ref int count = ref store.Count;
         var go = gameObject;
         var pos = go.Position;
         var rot = go.Rotation;
-        for (int i = 0; i < n && count < particles.Length; i++)
+        float cosMin = MathF.Cos(Math.Clamp(SpreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
+        for (int i = 0; i < n && count < seeds.Length; i++)
         {
-            var dir = RandomDirection(rot);
-            store.Born[count] = (store.Clock, store.Fall);
-            particles[count++] = new Particle
+            var dir = RandomDirection(rot, cosMin);
+            seeds[count++] = new ParticleSeed
             {
                 Position = pos,
                 Velocity = dir * StartSpeed * (0.6f + 0.4f * Random.Range(0f, 1f)),
-                Age = 0f,
                 Life = StartLifetime * (0.7f + 0.3f * Random.Range(0f, 1f)),
-                Size = StartSize,
+                BornClock = store.Clock,
+                BornFall = store.Fall,
             };
         }
         store.Posed = false;
     }
 
-    Vector3 RandomDirection(Quaternion rot)
+    Vector3 RandomDirection(Quaternion rot, float cosMin)
     {
-        float spread = Math.Clamp(SpreadAngle, 0f, 180f) * MathUtil.Deg2Rad;
-        float cosMin = MathF.Cos(spread);
         float z = cosMin + (1f - cosMin) * Random.Range(0f, 1f);
         float phi = Random.Range(0f, MathF.Tau);
         float r = MathF.Sqrt(Math.Max(0f, 1f - z * z));
@@ -150,9 +148,18 @@ public sealed class ParticleSystem : Component
     public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Life > 0 ? p.Age / p.Life : 1f);
 }
 
+/// <summary>How a particle started: where, how fast, for how long, and the clock readings of its birth.</summary>
+internal struct ParticleSeed
+{
+    public Vector3 Position, Velocity;
+    public float Life;
+    public double BornClock, BornFall;
+}
+
 /// <summary>
-/// The particles of one system, each with the clock readings of its birth. A copy starts without any; a pooled copy
-/// taken again keeps its buffers (emptied), so an effect played again allocates nothing.
+/// The particles of one system, each kept as it started. A copy starts without any; a pooled copy taken again keeps
+/// its buffers (emptied), so an effect played again allocates nothing. The particles as they are now
+/// (<see cref="Items"/>) are only made for whoever looks at them, so an effect nobody draws never needs that buffer.
 /// </summary>
 /// <remarks>
 /// Each frame of time dt moves a particle as the step v.y -= g·dt, p += v·dt does. Over the frames since its birth
@@ -161,34 +168,31 @@ public sealed class ParticleSystem : Component
 /// </remarks>
 internal sealed class ParticleStore : IInstantiateCopy
 {
+    public ParticleSeed[] Seeds = [];
+    /// <summary>The particles alive as of the last <see cref="Pose"/>, in the order of <see cref="Seeds"/>.</summary>
     public Particle[] Items = [];
-    /// <summary>Where each particle was born: the clock and its running sum then.</summary>
-    public (double Clock, double Fall)[] Born = [];
     public int Count;
     public double Clock, Fall;
     /// <summary><see cref="Items"/> show the particles as of now.</summary>
     public bool Posed = true;
-    // Where each particle started, kept apart from what Items show.
-    Vector3[] startPositions = [], startVelocities = [];
-    int started;
+
+    public int Capacity => Seeds.Length;
 
     /// <summary>A buffer of exactly <paramref name="n"/> particles, emptied.</summary>
     public void Size(int n)
     {
-        if (Items.Length != n)
+        if (Seeds.Length != n)
         {
-            Items = new Particle[n];
-            Born = new (double, double)[n];
-            startPositions = new Vector3[n];
-            startVelocities = new Vector3[n];
+            Seeds = new ParticleSeed[n];
+            Items = [];
         }
-        Count = started = 0;
+        Count = 0;
         Posed = true;
     }
 
     public void Empty()
     {
-        Count = started = 0;
+        Count = 0;
         Posed = true;
     }
 
@@ -199,52 +203,37 @@ internal sealed class ParticleStore : IInstantiateCopy
         if (Count > 0) Posed = false;
     }
 
-    float AgeOf(int i) => (float)(Clock - Born[i].Clock);
-
     /// <summary>Takes out the particles that have run their life, as the frame loop always did.</summary>
     public void DropExpired()
     {
-        Remember();
         for (int i = 0; i < Count;)
         {
-            if (AgeOf(i) < Items[i].Life) { i++; continue; }
-            int last = --Count;
-            Items[i] = Items[last];
-            Born[i] = Born[last];
-            startPositions[i] = startPositions[last];
-            startVelocities[i] = startVelocities[last];
+            if ((float)(Clock - Seeds[i].BornClock) < Seeds[i].Life) { i++; continue; }
+            Seeds[i] = Seeds[--Count];
         }
-        started = Count;
-    }
-
-    // Particles emitted since the last look start where Items has them.
-    void Remember()
-    {
-        for (int i = started; i < Count; i++)
-        {
-            startPositions[i] = Items[i].Position;
-            startVelocities[i] = Items[i].Velocity;
-        }
-        started = Count;
     }
 
     /// <summary>Puts the particles alive now where they are now.</summary>
     public void Pose(float gravity, float startSize, float endSize)
     {
-        if (Posed && started == Count) return;
+        if (Posed && Items.Length == Seeds.Length) return;
         DropExpired();
+        if (Items.Length != Seeds.Length) Items = new Particle[Seeds.Length];
         float grow = endSize - startSize;
         for (int i = 0; i < Count; i++)
         {
-            ref var p = ref Items[i];
-            var (bornClock, bornFall) = Born[i];
-            float age = (float)(Clock - bornClock);
-            float drop = (float)(Fall - bornFall - bornClock * (Clock - bornClock));
-            var v0 = startVelocities[i];
-            p.Age = age;
-            p.Velocity = new Vector3(v0.X, v0.Y - gravity * age, v0.Z);
-            p.Position = startPositions[i] + v0 * age - new Vector3(0f, gravity * drop, 0f);
-            p.Size = startSize + grow * (age / p.Life);
+            ref readonly var s = ref Seeds[i];
+            float age = (float)(Clock - s.BornClock);
+            float drop = (float)(Fall - s.BornFall - s.BornClock * (Clock - s.BornClock));
+            var v0 = s.Velocity;
+            Items[i] = new Particle
+            {
+                Position = s.Position + v0 * age - new Vector3(0f, gravity * drop, 0f),
+                Velocity = new Vector3(v0.X, v0.Y - gravity * age, v0.Z),
+                Age = age,
+                Life = s.Life,
+                Size = startSize + grow * (age / s.Life),
+            };
         }
         Posed = true;
     }

@@ -108,7 +108,15 @@ public sealed class Engine : IDisposable
 
     // ---------------- Objects ----------------
 
-    public IReadOnlyList<GameObject> Roots => roots;
+    /// <summary>The scene's top-level objects in scene order, none of them destroyed.</summary>
+    public IReadOnlyList<GameObject> Roots
+    {
+        get
+        {
+            SweepDestroyedRoots();
+            return roots;
+        }
+    }
     internal List<GameObject> RootList => roots;
 
     /// <summary>A new object in the scene (or under <paramref name="parent"/>, which may be a template).</summary>
@@ -166,18 +174,29 @@ public sealed class Engine : IDisposable
         return roots.Remove(o);
     }
 
-    bool destroyedRoots;
+    int destroyedRoots;
 
     /// <summary>
-    /// A destroyed root leaves the list with the others destroyed in the same pass, in one sweep: removing each at
-    /// once costs a search of every root. Until then it stays listed, and every walk skips destroyed objects.
+    /// A destroyed root leaves the list later, with many others in one sweep: removing each at once costs a search
+    /// of every root, and a sweep a look at every root. Until then it stays listed, every walk here skips destroyed
+    /// objects, and <see cref="Roots"/> sweeps before it hands the list out.
     /// </summary>
-    internal void DropDestroyedRoot() => destroyedRoots = true;
+    internal void DropDestroyedRoot() => destroyedRoots++;
 
-    void SweepDestroyedRoots()
+    /// <summary>Sweeps once the destroyed are an eighth of the roots, so a sweep costs a few steps per destroyed root.</summary>
+    void SweepDestroyedRootsIfMany()
     {
-        if (!destroyedRoots) return;
-        destroyedRoots = false;
+        if (destroyedRoots * 8 >= roots.Count) SweepDestroyedRoots();
+    }
+
+    /// <summary>
+    /// Also with every sweep of the frame-call lists: a pooled copy is handed out again only after one of those, and
+    /// it must have left the roots by then (it joins them again at the end).
+    /// </summary>
+    internal void SweepDestroyedRoots()
+    {
+        if (destroyedRoots == 0) return;
+        destroyedRoots = 0;
         roots.RemoveAll(static r =>
         {
             if (!r.destroyed) return false;
@@ -213,6 +232,7 @@ public sealed class Engine : IDisposable
         copy.LocalPosition = position;
         copy.LocalRotation = rotation;
         copy.LocalScale = template.LossyScale;
+        if (copy.listedAsRoot) roots.Remove(copy); // not expected: a reused copy has been swept out already
         roots.Add(copy);
         copy.listedAsRoot = true;
         copy.StampSibling();
@@ -255,7 +275,8 @@ public sealed class Engine : IDisposable
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var r in roots) r.GetComponentsInChildren(list);
+        foreach (var r in roots)
+            if (!r.destroyed) r.GetComponentsInChildren(list);
         return list;
     }
 
@@ -474,7 +495,7 @@ public sealed class Engine : IDisposable
             else if (t is Component c) Lifecycle.DestroyComponentNow(c);
         }
         destroyQueue.Clear();
-        SweepDestroyedRoots();
+        SweepDestroyedRootsIfMany();
     }
 
     // ---------------- Calling into components ----------------

@@ -243,6 +243,7 @@ internal sealed class Lifecycle
         framesUnswept = 0;
         destroyedListed = 0;
         Compactions++;
+        engine.SweepDestroyedRoots();
         updaters.RemoveAll(static c => c.destroyed);
         lateUpdaters.RemoveAll(static c => c.destroyed);
         fixedUpdaters.RemoveAll(static c => c.destroyed);
