@@ -4,7 +4,11 @@ namespace Brixel.Tests.Platform.Scene;
 
 public class RootListTests
 {
-    sealed class Mark : Component { }
+    // Every root an updater, so the frame-call lists (and with them the roots) are not swept on every frame.
+    sealed class Mark : Component
+    {
+        protected internal override void Update() { }
+    }
 
     // Destroyed roots leave the list in batches now; every view of it must still be the scene order of the living,
     // with reused pooled copies at the end where they joined again, and none twice.
