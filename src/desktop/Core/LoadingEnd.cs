@@ -19,5 +19,7 @@ internal sealed class LoadingEnd
         }
         done = true;
         if (covered) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // From here on the C library hands freed memory back early; set only now, so the start keeps its speed.
+        NativeHeap.Tune();
     }
 }
