@@ -39,6 +39,12 @@ if (args.Length > 0 && args[0] == "--allocations")
     Console.WriteLine($"{total} B in 600 frames");
     return 0;
 }
+if (args.Length > 0 && args[0] == "--counts")
+{
+    // --counts [N] [spread|packed]: what a run holds and does, every fifth frame of the measured second.
+    Counts.Run(args.Length > 1 ? int.Parse(args[1]) : 1000, args.Length > 2 && args[2] == "spread" ? Layout.Spread : Layout.Packed);
+    return 0;
+}
 if (args.Length > 0 && args[0] == "--warmup")
 {
     // --warmup: how the frame time of a fresh process settles, block by block (for the JIT settings).
@@ -71,10 +77,16 @@ if (args.Length > 0 && args[0] == "--profile")
     int n = args.Length > 1 ? int.Parse(args[1]) : 1000;
     var layout = args.Length > 2 && args[2] == "spread" ? Layout.Spread : Layout.Packed;
     int rounds = args.Length > 3 ? int.Parse(args[3]) : 20;
+    // --profile ... --perf-control FIFO: writes perf's enable/disable around the stepped frames only, so the set-up
+    // of each fresh run stays out of the profile (perf record --control fifo:FIFO -D -1 ...).
+    int ctlAt = Array.IndexOf(args, "--perf-control");
+    using var control = ctlAt > 0 && ctlAt + 1 < args.Length ? new StreamWriter(args[ctlAt + 1]) { AutoFlush = true } : null;
     for (int i = 0; i < rounds; i++)
     {
         using var run = new PlayRun(n, layout);
+        control?.WriteLine("enable");
         run.Step(FrameBenchmarks.Frames);
+        control?.WriteLine("disable");
     }
     return 0;
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Brixel.Platform;
 
@@ -218,7 +219,24 @@ internal sealed class ColliderGrid
             for (int j = 0; j < all.Count; j++)
                 if (all[j].placement == GridPlacement.Cells) Consider(a, all[j], into);
         }
-        into.Sort();
+        SortByKey(into, ref sortKeys);
+    }
+
+    long[] sortKeys = [];
+
+    /// <summary>
+    /// Sorts the pairs by their keys, which are all different, so any sort gives the same order. Sorting the bare
+    /// keys with the pairs carried along is several times faster than comparing the pairs themselves.
+    /// </summary>
+    static void SortByKey(List<ColliderPair> pairs, ref long[] keys)
+    {
+        int n = pairs.Count;
+        if (n < 2) return;
+        if (keys.Length < n) keys = new long[Math.Max(n, keys.Length * 2)];
+        var items = CollectionsMarshal.AsSpan(pairs);
+        var k = keys.AsSpan(0, n);
+        for (int i = 0; i < n; i++) k[i] = items[i].Key;
+        k.Sort(items);
     }
 
     /// <summary>The same pairs found by testing every two colliders: the answer the grid must match.</summary>
@@ -227,7 +245,8 @@ internal sealed class ColliderGrid
         into.Clear();
         for (int i = 0; i < all.Count; i++)
             for (int j = i + 1; j < all.Count; j++) Consider(all[i], all[j], into);
-        into.Sort();
+        long[] keys = [];
+        SortByKey(into, ref keys);
     }
 
     static void Consider(Collider a, Collider b, List<ColliderPair> into)

@@ -31,6 +31,10 @@ public abstract class Collider : Component
     internal bool warned;
     /// <summary>Listed among the colliders to re-read.</summary>
     internal bool edited;
+    /// <summary>The object's solid body as last looked up, for <see cref="bodyOf"/> at <see cref="bodyVersion"/> of its components.</summary>
+    internal SolidBody? body;
+    internal GameObject? bodyOf;
+    internal int bodyVersion;
 
     protected internal sealed override void OnEnable() => Engine?.Physics.Add(this);
     protected internal sealed override void OnDisable() => world?.Remove(this);
@@ -46,6 +50,8 @@ public abstract class Collider : Component
         queryStamp = 0;
         warned = false;
         edited = false;
+        body = null;
+        bodyOf = null;
     }
 
     /// <summary>The shape in world space, from the current transform and fields.</summary>

@@ -233,7 +233,8 @@ public sealed class PhysicsWorld
     {
         NarrowTests++;
         if ((rayMask & LayerBit(c)) == 0) return;
-        var s = c.ComputeShape();
+        // The query has just re-placed whatever moved or changed, so the kept shape is the current one.
+        ref readonly var s = ref c.shape;
         if (!s.IsFinite) return;
         float t = Narrow.Ray(s, rayOrigin, rayDir);
         if (t < 0f || t > bestDistance) return;
@@ -314,7 +315,7 @@ public sealed class PhysicsWorld
     {
         NarrowTests++;
         if ((mask & LayerBit(c)) == 0) return;
-        var s = c.ComputeShape();
+        ref readonly var s = ref c.shape;
         if (!s.IsFinite || !Narrow.BoundsOverlap(probe, s) || !Narrow.Overlap(probe, s)) return;
         results.Add(c);
     }

@@ -20,8 +20,8 @@ internal static class Separation
             var a = Body(p.A);
             var b = Body(p.B);
             if (a is null || b is null || ReferenceEquals(a, b) || (a.IsStatic && b.IsStatic)) continue;
-            var sa = p.A.ComputeShape();
-            var sb = p.B.ComputeShape();
+            var sa = Current(p.A);
+            var sb = Current(p.B);
             if (!sa.IsFinite || !sb.IsFinite) continue;
             if (!Penetration(sa, sb, out var normal, out float depth) || depth <= Slop) continue;
 
@@ -38,8 +38,26 @@ internal static class Separation
     {
         var o = c.gameObjectField;
         if (o is null || !c.Exists()) return null;
-        var body = o.GetComponent<SolidBody>();
+        // Asked for both sides of every pair on every step: looked up again only when the object's components change.
+        if (!ReferenceEquals(c.bodyOf, o) || c.bodyVersion != o.componentsVersion)
+        {
+            c.body = o.GetComponent<SolidBody>();
+            c.bodyOf = o;
+            c.bodyVersion = o.componentsVersion;
+        }
+        var body = c.body;
         return body is { Enabled: true } && body.Exists() ? body : null;
+    }
+
+    /// <summary>
+    /// The shape as it is now: the one the pair search used, unless a push earlier in this pass moved the object or
+    /// one above it (the step re-placed everything that had moved before it, so only pushes mark objects here).
+    /// </summary>
+    static WorldShape Current(Collider c)
+    {
+        for (var o = c.gameObjectField; o is not null; o = o.Parent)
+            if (o.physicsMoved) return c.ComputeShape();
+        return c.shape;
     }
 
     /// <summary>

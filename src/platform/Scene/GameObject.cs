@@ -369,6 +369,9 @@ public sealed class GameObject : EngineObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Moves on whenever a component is added or destroyed, so a lookup kept elsewhere knows to look again.</summary>
+    internal int componentsVersion;
+
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
     public Component AddComponent(Component c)
@@ -377,6 +380,7 @@ public sealed class GameObject : EngineObject
         c.gameObjectField = this;
         c.Engine = Engine;
         components.Add(c);
+        componentsVersion++;
         if (inScene && Engine is not null) Engine.Lifecycle.ComponentAdded(c);
         return c;
     }

@@ -222,7 +222,11 @@ internal sealed class Lifecycle
             engine.SafeCall(c, static x => x.OnDisable());
         }
         DestroyComponentState(c);
-        c.gameObjectField?.components.Remove(c);
+        if (c.gameObjectField is { } o)
+        {
+            o.components.Remove(c);
+            o.componentsVersion++;
+        }
         needsCompact = true;
     }
 

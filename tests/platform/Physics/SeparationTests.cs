@@ -85,4 +85,48 @@ public sealed class SeparationTests : IDisposable
         Assert.InRange(gap, 2f - 0.04f - 1e-3f, 2f);
         Assert.True(counter.Stays >= 10, $"only {counter.Stays} stays");
     }
+    [Fact]
+    public void A_body_pushed_by_one_pair_meets_the_next_pair_where_the_push_left_it()
+    {
+        // Pairs go in id order: A against the wall first, then A against B with A already pushed towards B.
+        var a = Body("A", Vector3.Zero, new Vector3(1f, 1f, 1f));
+        Body("Wall", new Vector3(0.9f, 0f, 0f), new Vector3(1f, 1f, 1f), isStatic: true);
+        var b = Body("B", new Vector3(-0.95f, 0f, 0f), new Vector3(1f, 1f, 1f));
+        OneStep();
+        // A: 0.1 into the wall, pushed 0.06 left, which makes it 0.11 into B; that 0.07 beyond the slop is shared.
+        Assert.Equal(-0.06f + 0.035f, a.gameObject.Position.X, 4);
+        Assert.Equal(-0.95f - 0.035f, b.gameObject.Position.X, 4);
+    }
+
+    [Fact]
+    public void A_solid_body_counts_from_when_it_is_added_until_it_is_destroyed_or_disabled_and_a_copy_is_solid_too()
+    {
+        var a = f.Box("A", Vector3.Zero, new Vector3(2f, 1f, 2f), trigger: true);
+        var b = f.Box("B", new Vector3(1f, 0f, 0f), new Vector3(2f, 1f, 2f), trigger: true);
+        OneStep();
+        Assert.Equal(1f, b.gameObject.Position.X);
+
+        var bodyA = a.gameObject.AddComponent<SolidBody>();
+        b.gameObject.AddComponent<SolidBody>();
+        OneStep();
+        Assert.Equal(2f - 0.04f, b.gameObject.Position.X - a.gameObject.Position.X, 3);
+
+        // A copy of a solid scene object is solid on its own account, not through the original's body.
+        var copy = f.Engine.Instantiate(b.gameObject, new Vector3(0f, 0f, 20f), Quaternion.Identity);
+        var partner = Body("Partner", new Vector3(1f, 0f, 20f), new Vector3(2f, 1f, 2f));
+        OneStep();
+        Assert.Equal(2f - 0.04f, partner.gameObject.Position.X - copy.Position.X, 3);
+
+        bodyA.Enabled = false;
+        b.gameObject.Position = new Vector3(a.gameObject.Position.X + 1f, 0f, 0f);
+        OneStep();
+        Assert.Equal(1f, b.gameObject.Position.X - a.gameObject.Position.X, 4);
+
+        bodyA.Enabled = true;
+        f.Engine.Destroy(bodyA);
+        f.Host.Step(); // gone at the end of the frame
+        b.gameObject.Position = new Vector3(a.gameObject.Position.X + 1f, 0f, 0f);
+        OneStep();
+        Assert.Equal(1f, b.gameObject.Position.X - a.gameObject.Position.X, 4);
+    }
 }
