@@ -42,6 +42,14 @@ public sealed class ParticleSystem : Component
     float emitCarry;
     float playTime;
 
+    // Not playing, the update only moves the clock on: the system leaves the frame updates and reads the clock of
+    // the update passes when someone looks, as if it had been updated all along. Disabled meanwhile, its clock stops.
+    bool asleep;
+    bool clockStopped;
+    double passClockAt, passFallAt;
+    /// <summary>Tests compare against a system that is updated every frame.</summary>
+    internal bool neverSleeps;
+
     public bool IsPlaying { get; private set; }
 
     /// <summary>Particles alive now.</summary>
@@ -49,6 +57,7 @@ public sealed class ParticleSystem : Component
     {
         get
         {
+            CatchUp();
             store.DropExpired();
             return store.Count;
         }
@@ -59,9 +68,56 @@ public sealed class ParticleSystem : Component
     {
         get
         {
+            CatchUp();
             store.Pose(Gravity, StartSize, EndSize);
             return store.Items.AsSpan(0, store.Count);
         }
+    }
+
+    /// <summary>While asleep: the clock moved on by the update passes it has missed, as its own updates would have.</summary>
+    void CatchUp()
+    {
+        if (!asleep || clockStopped || Engine is not { } e) return;
+        var (clock, fall) = e.Lifecycle.UpdateClock(this);
+        if (clock == passClockAt) return;
+        // Over the missed frames its clock ran as the passes' did, from where it stood: Σ dt_k·(own clock at frame k).
+        store.Fall += (store.Clock - passClockAt) * (clock - passClockAt) + (fall - passFallAt);
+        store.Clock += clock - passClockAt;
+        passClockAt = clock;
+        passFallAt = fall;
+        if (store.Count > 0) store.Posed = false;
+    }
+
+    void Sleep()
+    {
+        if (neverSleeps || Engine is not { } e) return;
+        (passClockAt, passFallAt) = e.Lifecycle.UpdateClock(this);
+        asleep = true;
+        clockStopped = false;
+        e.Lifecycle.Sleep(this);
+    }
+
+    void WakeUp()
+    {
+        if (!asleep) return;
+        CatchUp();
+        asleep = false;
+        Engine?.Lifecycle.Resume(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (!asleep) return;
+        CatchUp();
+        clockStopped = true;
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (!asleep || !clockStopped || Engine is not { } e) return;
+        // Updated again from here on: from this frame if the pass has yet to reach it.
+        (passClockAt, passFallAt) = e.Lifecycle.UpdateClock(this);
+        clockStopped = false;
     }
 
     protected internal override void Awake()
@@ -74,10 +130,12 @@ public sealed class ParticleSystem : Component
     {
         store.Empty();
         IsPlaying = false;
+        asleep = clockStopped = false;
     }
 
     public void Play()
     {
+        WakeUp();
         if (store.Capacity == 0) store.Size(Math.Max(1, MaxParticles));
         IsPlaying = true;
         playTime = 0f;
@@ -91,6 +149,7 @@ public sealed class ParticleSystem : Component
 
     public void Emit(int n)
     {
+        CatchUp();
         if (store.Capacity == 0) store.Size(Math.Max(1, MaxParticles));
         // Room is what the particles that have run their life leave.
         store.DropExpired();
@@ -143,6 +202,7 @@ public sealed class ParticleSystem : Component
         // The particles fly on a closed-form path from where and when they were born: working out where they are
         // waits until someone looks (the host, every frame it draws), so a headless frame costs nothing per particle.
         store.Advance(dt);
+        if (!IsPlaying) Sleep();
     }
 
     public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Life > 0 ? p.Age / p.Life : 1f);

@@ -153,6 +153,7 @@ internal static partial class Cloner
             copy.destroyed = false;
             copy.destroyQueued = false;
             copy.awoken = copy.started = copy.enableCalled = copy.startQueued = copy.tracked = false;
+            copy.sleeping = copy.unlisted = false;
             copy.listedCoroutines = copy.listedInvokes = 0;
             copy.Engine = engine;
             copy.gameObjectField = o;

@@ -18,6 +18,12 @@ public abstract class Component : EngineObject
     internal bool startQueued;
     /// <summary>In the engine's frame-call lists.</summary>
     internal bool tracked;
+    /// <summary>Where the component stands in the frame updates: they go in this order.</summary>
+    internal long updateOrder;
+    /// <summary>Stepped out of the frame updates until woken (<see cref="Lifecycle.Sleep"/>).</summary>
+    internal bool sleeping;
+    /// <summary>Asleep and swept out of the update list; waking puts it back in its place.</summary>
+    internal bool unlisted;
     /// <summary>Timed sequences of this component in the scheduler's list, so stopping them all can skip the search.</summary>
     internal int listedCoroutines;
     /// <summary>Delayed calls of this component in the scheduler's list, likewise.</summary>
@@ -91,6 +97,7 @@ public abstract class Component : EngineObject
     {
         enabled = src.enabled;
         awoken = started = enableCalled = startQueued = tracked = false;
+        sleeping = unlisted = false;
         destroyed = destroyQueued = false;
         Engine = engine;
         life++;

@@ -446,7 +446,7 @@ public sealed class Engine : IDisposable
         Ui.ProcessInput();
         // A modal canvas had the keys; the game sees none of them this frame.
         Input.Muted = Ui.ModalShown;
-        Lifecycle.RunUpdates(Lifecycle.updaters, static c => c.Update());
+        Lifecycle.RunFrameUpdates();
         Scheduler.RunInvokes();
         Scheduler.ResumeCoroutines(endOfFrame: false);
         Lifecycle.RunUpdates(Lifecycle.lateUpdaters, static c => c.LateUpdate());

@@ -17,7 +17,18 @@ internal sealed class Lifecycle
     bool needsCompact;
     /// <summary>Destroyed components still in the frame-call lists; the lists are swept once they are a good share.</summary>
     int destroyedListed;
+    /// <summary>Sleeping components still in the update list, swept out with the destroyed.</summary>
+    int sleepingListed;
     int framesUnswept;
+    long nextUpdateOrder;
+
+    // The update pass as it runs: where it stands, so a component woken meanwhile is called this frame exactly when
+    // its place is still ahead, and the clock of the passes (Σ dt and Σ dt·clock, as a frame-by-frame clock would
+    // sum them) before and after this frame's.
+    bool inUpdatePass;
+    int passIndex, passEnd;
+    long passOrder;
+    double passClock, passFall, clockBefore, fallBefore;
 
     /// <summary>Counts the sweeps of the frame-call lists: a pooled copy may come back once one has passed since its destroy.</summary>
     public int Compactions { get; private set; }
@@ -46,7 +57,11 @@ internal sealed class Lifecycle
         if (c.tracked) return;
         c.tracked = true;
         var h = c.Hooks;
-        if ((h & HookMask.Update) != 0) updaters.Add(c);
+        if ((h & HookMask.Update) != 0)
+        {
+            c.updateOrder = ++nextUpdateOrder;
+            updaters.Add(c);
+        }
         if ((h & HookMask.LateUpdate) != 0) lateUpdaters.Add(c);
         if ((h & HookMask.FixedUpdate) != 0) fixedUpdaters.Add(c);
     }
@@ -167,6 +182,76 @@ internal sealed class Lifecycle
         startQueue.Clear();
     }
 
+    /// <summary>The frame updates, in the order the components joined them; see <see cref="RunUpdates"/>.</summary>
+    public void RunFrameUpdates()
+    {
+        float dt = engine.Time.DeltaTime;
+        clockBefore = passClock;
+        fallBefore = passFall;
+        passClock += dt;
+        passFall += dt * passClock;
+        inUpdatePass = true;
+        passEnd = updaters.Count; // components created during the pass wait for the next frame
+        try
+        {
+            // The list only shrinks when a scene is loaded at once from inside the pass.
+            for (passIndex = 0; passIndex < passEnd && passIndex < updaters.Count; passIndex++)
+            {
+                var c = updaters[passIndex];
+                if (c.sleeping) continue;
+                if (c.destroyed) { needsCompact = true; continue; }
+                if (!c.started || !c.IsActiveAndEnabled) continue;
+                passOrder = c.updateOrder;
+                engine.SafeCall(c, static x => x.Update());
+            }
+        }
+        finally { inUpdatePass = false; }
+    }
+
+    /// <summary>
+    /// Takes <paramref name="c"/> out of the frame updates until <see cref="Resume"/>: for a component whose update has
+    /// nothing to do for a while (a finished burst whose particles fly on by themselves). It keeps its place.
+    /// </summary>
+    public void Sleep(Component c)
+    {
+        if (c.sleeping || !c.tracked || (c.Hooks & HookMask.Update) == 0) return;
+        c.sleeping = true;
+        sleepingListed++;
+        needsCompact = true;
+    }
+
+    /// <summary>Puts a sleeping component back into the frame updates where it stood; this frame's pass calls it if its place is still ahead.</summary>
+    public void Resume(Component c)
+    {
+        if (!c.sleeping) return;
+        c.sleeping = false;
+        if (!c.unlisted)
+        {
+            sleepingListed--;
+            return;
+        }
+        c.unlisted = false;
+        if (c.destroyed) return;
+        int lo = 0, hi = updaters.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (updaters[mid].updateOrder < c.updateOrder) lo = mid + 1;
+            else hi = mid;
+        }
+        updaters.Insert(lo, c);
+        if (!inUpdatePass) return;
+        if (lo <= passIndex) passIndex++;
+        passEnd++;
+    }
+
+    /// <summary>
+    /// The clock of the update passes (Σ dt, Σ dt·clock) as <paramref name="c"/> has lived them so far: during the
+    /// pass, this frame counts once the pass has gone past the component's place.
+    /// </summary>
+    public (double Clock, double Fall) UpdateClock(Component c) =>
+        inUpdatePass && c.updateOrder > passOrder ? (clockBefore, fallBefore) : (passClock, passFall);
+
     public void RunUpdates(List<Component> list, Action<Component> call)
     {
         int n = list.Count; // components created during the pass wait for the next frame
@@ -210,7 +295,7 @@ internal sealed class Lifecycle
         if (c.destroyed) return;
         if (c.awoken) engine.SafeCall(c, static x => x.OnDestroy());
         c.destroyed = true;
-        if (c.tracked && (c.Hooks & (HookMask.Update | HookMask.LateUpdate | HookMask.FixedUpdate)) != 0) destroyedListed++;
+        if (c.tracked && !c.unlisted && (c.Hooks & (HookMask.Update | HookMask.LateUpdate | HookMask.FixedUpdate)) != 0) destroyedListed++;
     }
 
     public void DestroyComponentNow(Component c)
@@ -241,14 +326,21 @@ internal sealed class Lifecycle
     {
         if (!needsCompact) return;
         framesUnswept++;
-        if (!force && destroyedListed * 8 < updaters.Count + lateUpdaters.Count + fixedUpdaters.Count
+        if (!force && (destroyedListed + sleepingListed) * 8 < updaters.Count + lateUpdaters.Count + fixedUpdaters.Count
             && !(wanted && framesUnswept >= 8)) return;
         needsCompact = false;
         framesUnswept = 0;
         destroyedListed = 0;
+        sleepingListed = 0;
         Compactions++;
         engine.SweepDestroyedRoots();
-        updaters.RemoveAll(static c => c.destroyed);
+        updaters.RemoveAll(static c =>
+        {
+            if (c.destroyed) return true;
+            if (!c.sleeping) return false;
+            c.unlisted = true;
+            return true;
+        });
         lateUpdaters.RemoveAll(static c => c.destroyed);
         fixedUpdaters.RemoveAll(static c => c.destroyed);
     }
