@@ -227,7 +227,7 @@ internal sealed class Lifecycle
         c.sleeping = false;
         if (!c.unlisted)
         {
-            sleepingListed--;
+            if (sleepingListed > 0) sleepingListed--;
             return;
         }
         c.unlisted = false;
@@ -295,7 +295,7 @@ internal sealed class Lifecycle
         if (c.destroyed) return;
         if (c.awoken) engine.SafeCall(c, static x => x.OnDestroy());
         c.destroyed = true;
-        if (c.tracked && !c.unlisted && (c.Hooks & (HookMask.Update | HookMask.LateUpdate | HookMask.FixedUpdate)) != 0) destroyedListed++;
+        if (c.tracked && (c.Hooks & (HookMask.Update | HookMask.LateUpdate | HookMask.FixedUpdate)) != 0) destroyedListed++;
     }
 
     public void DestroyComponentNow(Component c)
@@ -319,15 +319,20 @@ internal sealed class Lifecycle
     /// Sweeps destroyed components out of the frame-call lists once they are an eighth of them, when
     /// <paramref name="force"/>d, or when <paramref name="wanted"/> for eight frames: a sweep walks every list, and
     /// with effects dying every frame a sweep a frame would cost more the more there is. The frame loop passes over
-    /// destroyed ones meanwhile.
+    /// destroyed ones meanwhile. Sleeping components leave the update list with them, or on their own once they are
+    /// an eighth of it (that sweep leaves the rest alone, so it does not count as one for the pool).
     /// </summary>
     /// <param name="wanted">Something waits for a sweep (pooled copies to hand out again): it comes within a few frames.</param>
     public void Compact(bool force = false, bool wanted = false)
     {
         if (!needsCompact) return;
         framesUnswept++;
-        if (!force && (destroyedListed + sleepingListed) * 8 < updaters.Count + lateUpdaters.Count + fixedUpdaters.Count
-            && !(wanted && framesUnswept >= 8)) return;
+        if (!force && destroyedListed * 8 < updaters.Count + lateUpdaters.Count + fixedUpdaters.Count
+            && !(wanted && framesUnswept >= 8))
+        {
+            if (sleepingListed * 8 >= updaters.Count) SweepSleepers();
+            return;
+        }
         needsCompact = false;
         framesUnswept = 0;
         destroyedListed = 0;
@@ -343,5 +348,17 @@ internal sealed class Lifecycle
         });
         lateUpdaters.RemoveAll(static c => c.destroyed);
         fixedUpdaters.RemoveAll(static c => c.destroyed);
+    }
+
+    /// <summary>Only the sleeping out of the update list; the destroyed wait for a full sweep, as they are counted.</summary>
+    void SweepSleepers()
+    {
+        sleepingListed = 0;
+        updaters.RemoveAll(static c =>
+        {
+            if (!c.sleeping || c.destroyed) return false;
+            c.unlisted = true;
+            return true;
+        });
     }
 }
