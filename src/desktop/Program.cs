@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartTrace.Mark("main");
         var errors = new List<string>();
         var options = HostOptions.Parse(args, errors);
         if (options.Help)
@@ -40,7 +41,8 @@ public static class Program
 
         // The shared textures and sounds are made in code; let that run while the window opens. The synthesiser's
         // bank is the renderer showcase's alone: the game never plays it.
-        _ = ProceduralArt.Prepare();
+        var art = ProceduralArt.Prepare();
+        if (StartTrace.On) art.ContinueWith(_ => StartTrace.Mark("shared art made"));
         if (options.Scene == Showcase.SceneName) _ = SoundBank.Prepare();
         InputScript? script = null;
         if (options.Script is { } scriptPath)

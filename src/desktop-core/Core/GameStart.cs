@@ -17,7 +17,9 @@ internal sealed class GameStart : IDisposable
 
     public static GameStart Prepare(HostOptions options, ILog log)
     {
+        StartTrace.Mark("services begin");
         var services = HostServices.Create(log, options);
+        StartTrace.Mark("services made");
         var session = SessionSetup.Create(options, log, ref services, out int failure);
         if (failure != 0) return new GameStart { Failure = failure };
         var engine = new Engine(services);
@@ -42,6 +44,7 @@ internal sealed class GameStart : IDisposable
     public GameStart BuildScene()
     {
         Engine?.LoadSceneNow(Scene);
+        StartTrace.Mark("scene built");
         return this;
     }
 

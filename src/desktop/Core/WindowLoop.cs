@@ -16,7 +16,9 @@ internal static class WindowLoop
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The font's glyphs are rendered while the window opens, too.
         var font = Task.Run(() => TextRenderer.Prepare(log, options.Font));
+        StartTrace.Mark("window opening");
         Raylib.InitWindow(options.Width, options.Height, "Brixel Pursuit");
+        StartTrace.Mark("window open");
         if (!Raylib.IsWindowReady())
         {
             starting.GetAwaiter().GetResult();
@@ -38,12 +40,15 @@ internal static class WindowLoop
         int exitCode = 0;
         var reported = new HashSet<string>();
         var loading = new LoadingEnd();
+        bool worldShown = false;
         using (var world = new WorldRenderer(log))
         using (var ui = new UiRenderer(log, font.GetAwaiter().GetResult()))
         using (var audio = new AudioBackend(log, options.Mute))
         {
             // Nothing uses the engine until the worker has made it and built the scene.
+            StartTrace.Mark("renderers made");
             var start = starting.GetAwaiter().GetResult();
+            StartTrace.Mark("start awaited");
             var engine = start.Engine!;
             var session = start.Session;
             string scene = start.Scene;
@@ -84,6 +89,7 @@ internal static class WindowLoop
                 long stepStart = GC.GetAllocatedBytesForCurrentThread();
                 engine.Step(dt);
                 session?.AfterStep(engine);
+                if (stats.TotalFrames == 0) StartTrace.Mark("frame 0 stepped");
                 // The frame's final UI layout is the engine's work; the drawing below reuses it.
                 engine.Ui.Layout();
                 long stepBytes = GC.GetAllocatedBytesForCurrentThread() - stepStart;
@@ -96,6 +102,7 @@ internal static class WindowLoop
                 world.Prepare(collector, hidden);
                 ui.Prepare(engine);
 
+                if (stats.TotalFrames == 0) StartTrace.Mark("frame 0 prepared");
                 Raylib.BeginDrawing();
                 try
                 {
@@ -129,7 +136,14 @@ internal static class WindowLoop
                     log.Warn($"script: an object tagged '{still}' was still there when the wait ran out");
                     exitCode = 4;
                 }
+                if (StartTrace.On && stats.TotalFrames < 2) StartTrace.Mark($"frame {stats.TotalFrames} drawn");
                 Raylib.EndDrawing();
+                if (StartTrace.On && stats.TotalFrames < 2) StartTrace.Mark($"frame {stats.TotalFrames} shown");
+                if (StartTrace.On && !hidden && !worldShown)
+                {
+                    worldShown = true;
+                    StartTrace.Mark($"frame {stats.TotalFrames} shown, the first with the world (the menu)");
+                }
 
                 if (stats.TotalFrames == 0)
                 {
