@@ -24,7 +24,10 @@ public static class Program
 
         ILog log = HostServices.CreateLog();
         FatalErrors.Install(log);
-        if (!options.Headless && !StartupChecks.DisplayAvailable(Environment.GetEnvironmentVariable, out string displayProblem))
+        // The checked connection stays open until the window has its own (see StartupChecks.HoldDisplay).
+        string displayProblem = "";
+        using var display = options.Headless ? null : StartupChecks.HoldDisplay(Environment.GetEnvironmentVariable, out displayProblem);
+        if (!options.Headless && display is null)
         {
             string message = StartupChecks.NoDisplayMessage(displayProblem);
             log.Warn(message);
@@ -67,7 +70,7 @@ public static class Program
         {
             code = options.Headless
                 ? HeadlessLoop.Run(early!.Engine!, early.Scene, options, script, log, early.Session)
-                : WindowLoop.Run(starting, options, script, log);
+                : WindowLoop.Run(starting, options, script, log, display);
             replayCode = SessionSetup.Report(starting.Result.Session, log);
         }
         finally

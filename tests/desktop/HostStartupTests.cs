@@ -30,7 +30,7 @@ public sealed class HostStartupTests : IDisposable
         if (!OperatingSystem.IsLinux()) return;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland };
 
-        Assert.False(StartupChecks.DisplayAvailable(n => env.GetValueOrDefault(n), out string problem));
+        Assert.Null(StartupChecks.HoldDisplay(n => env.GetValueOrDefault(n), out string problem));
         Assert.Contains(expected, problem);
     }
 

@@ -14,20 +14,23 @@ internal static class StartupChecks
     public const long MaxScriptBytes = 1024 * 1024;
 
     /// <summary>
-    /// Whether a window can be opened. On Linux the window library needs an X display (Wayland through XWayland), and
-    /// without one it ends the process in native code without a word; so the display is opened once here first.
+    /// Whether a window can be opened: the open connection to the display, or null with the problem. On Linux the
+    /// window library needs an X display (Wayland through XWayland), and without one it ends the process in native
+    /// code without a word; so the display is opened here first. The connection is kept until the window has its
+    /// own (dispose it then): an X server with no other client resets itself when its last client leaves, and a
+    /// window opened just after that waits for the reset.
     /// </summary>
-    public static bool DisplayAvailable(Func<string, string?> env, out string problem)
+    public static DisplayHold? HoldDisplay(Func<string, string?> env, out string problem)
     {
         problem = "";
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return new DisplayHold(IntPtr.Zero);
         string? display = env("DISPLAY");
         if (string.IsNullOrEmpty(display))
         {
             problem = string.IsNullOrEmpty(env("WAYLAND_DISPLAY"))
                 ? "there is no display to open a window on (DISPLAY is not set)"
                 : "only a Wayland display is set; the game's window needs X11 or XWayland (DISPLAY is not set)";
-            return false;
+            return null;
         }
         try
         {
@@ -35,15 +38,27 @@ internal static class StartupChecks
             if (handle == IntPtr.Zero)
             {
                 problem = $"the display '{display}' cannot be opened";
-                return false;
+                return null;
             }
-            XCloseDisplay(handle);
-            return true;
+            return new DisplayHold(handle);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             problem = "the X11 client library (libX11.so.6) is not installed";
-            return false;
+            return null;
+        }
+    }
+
+    /// <summary>The connection <see cref="HoldDisplay"/> opened; closing it twice is harmless.</summary>
+    internal sealed class DisplayHold(IntPtr handle) : IDisposable
+    {
+        IntPtr handle = handle;
+
+        public void Dispose()
+        {
+            if (handle == IntPtr.Zero) return;
+            XCloseDisplay(handle);
+            handle = IntPtr.Zero;
         }
     }
 

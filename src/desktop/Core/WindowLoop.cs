@@ -7,8 +7,11 @@ namespace Brixel.Desktop;
 /// <summary>The game in a window: input in, a frame of the engine, sound, the world and the UI drawn, repeat.</summary>
 internal static class WindowLoop
 {
-    /// <summary>Opens the window while <paramref name="starting"/> makes the game (see <see cref="GameStart"/>), then runs it.</summary>
-    public static int Run(Task<GameStart> starting, HostOptions options, InputScript? script, ILog log)
+    /// <summary>
+    /// Opens the window while <paramref name="starting"/> makes the game (see <see cref="GameStart"/>), then runs it.
+    /// <paramref name="display"/>, the connection of the start's display check, is closed once the window is open.
+    /// </summary>
+    public static int Run(Task<GameStart> starting, HostOptions options, InputScript? script, ILog log, IDisposable? display = null)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -19,6 +22,7 @@ internal static class WindowLoop
         StartTrace.Mark("window opening");
         Raylib.InitWindow(options.Width, options.Height, "Brixel Pursuit");
         StartTrace.Mark("window open");
+        display?.Dispose();
         if (!Raylib.IsWindowReady())
         {
             starting.GetAwaiter().GetResult();
