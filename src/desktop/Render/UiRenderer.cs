@@ -71,7 +71,7 @@ internal sealed class UiRenderer : IDisposable
             }
             if (n.Rotation == 0f)
             {
-                DrawNode(n, selected);
+                DrawNode(n, selected, asClear: i == cover);
                 continue;
             }
             // A turned object: every shape of it goes through the turn about its centre.
@@ -88,7 +88,7 @@ internal sealed class UiRenderer : IDisposable
         Gfx.EnableBackfaceCulling();
     }
 
-    void DrawNode(in UiNode n, GameObject? selected)
+    void DrawNode(in UiNode n, GameObject? selected, bool asClear = false)
     {
         if (n.Alpha <= 0.003f) return;
         var o = n.Object;
@@ -120,7 +120,16 @@ internal sealed class UiRenderer : IDisposable
                 if (d.Expanded && d.Interactable && d.Options is not null) { openList = d; openRect = rect; openAlpha = n.Alpha; openScale = n.Scale; }
                 break;
             default:
-                if (image is not null && image.Enabled) DrawImage(image, rect, Colors.Mul(image.Color, tint), n.Alpha);
+                if (image is null || !image.Enabled) break;
+                // The panel that hides everything under it fills the screen with its one opaque colour: a clear
+                // sets the same pixels (and samples) without blending a quad over the whole screen.
+                var color = Colors.Mul(image.Color, tint);
+                if (asClear && Colors.Rl(color, n.Alpha) is { A: 255 } solid)
+                {
+                    Gfx.DrawRenderBatchActive();
+                    Gfx.ClearBackground(solid);
+                }
+                else DrawImage(image, rect, color, n.Alpha);
                 break;
         }
 
