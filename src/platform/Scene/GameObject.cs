@@ -137,8 +137,19 @@ public sealed class GameObject : EngineObject
     internal long siblingStamp;
     internal void StampSibling() => siblingStamp = Interlocked.Increment(ref lastStamp);
 
-    /// <summary>Counts changes of parent anywhere, so a registry kept in scene order knows when to sort again.</summary>
-    internal static int HierarchyVersion;
+    /// <summary>
+    /// Counts changes of parent of objects with registered components at or below them (the only moves that change
+    /// the order of a registry kept in scene order), so such a registry knows when to sort again.
+    /// </summary>
+    internal static int RegisteredOrderVersion;
+
+    /// <summary>Components kept in scene registries on this object and below it.</summary>
+    internal int registeredBelow;
+
+    internal void CountRegistered(int change)
+    {
+        for (var o = this; o is not null; o = o.parent) o.registeredBelow += change;
+    }
 
     /// <summary>Scene order, as a depth-first walk from the roots meets objects: an object before those below it.</summary>
     internal static int CompareSceneOrder(GameObject a, GameObject b)
@@ -181,14 +192,16 @@ public sealed class GameObject : EngineObject
         // leaves or joins them.
         bool wasRoot = parent is null && Engine is not null && Engine.RemoveRoot(this);
         parent?.children.Remove(this);
-        int carried = collidersBelow;
+        int carried = collidersBelow, registered = registeredBelow;
         parent?.CountColliders(-carried);
+        parent?.CountRegistered(-registered);
         parent = newParent;
         ForgetActive();
         newParent?.CountColliders(carried);
+        newParent?.CountRegistered(registered);
         newParent?.children.Add(this);
         StampSibling();
-        HierarchyVersion++;
+        if (registered > 0) Interlocked.Increment(ref RegisteredOrderVersion);
         if (newParent is null && (wasRoot || inScene)) Engine?.AddRoot(this);
         if (worldPositionStays)
         {

@@ -53,8 +53,19 @@ public sealed class MinimapMarker : Component, IRegistered
     int registrySlot = -1;
     int IRegistered.RegistrySlot { get => registrySlot; set => registrySlot = value; }
 
+    /// <summary>
+    /// Another mark stood before this one on its object when it switched on, so it may not be the one that counts.
+    /// A mark that was its object's first stays first: components are only ever added after it.
+    /// </summary>
+    internal bool behindAnother;
+
     // The radar shows the marks that are switched on, from its own list.
-    protected internal override void OnEnable() => Engine?.Ui.Markers.Add(this);
+    protected internal override void OnEnable()
+    {
+        behindAnother = !ReferenceEquals(gameObject.GetComponent<MinimapMarker>(), this);
+        Engine?.Ui.Markers.Add(this);
+    }
+
     protected internal override void OnDisable() => Engine?.Ui.Markers.Remove(this);
     protected internal override void OnCloned(CloneMap map) => registrySlot = -1;
 
@@ -157,7 +168,7 @@ public sealed class MinimapSystem : Component
             var m = marks[i];
             var o = m.gameObject;
             // As the walk: the object's first mark counts, the player's own is not shown.
-            if (ReferenceEquals(o, player) || !ReferenceEquals(o.GetComponent<MinimapMarker>(), m)) continue;
+            if (ReferenceEquals(o, player) || m.behindAnother && !ReferenceEquals(o.GetComponent<MinimapMarker>(), m)) continue;
             Add(o, m.Color, m.Size, m.PinToEdge, m.Shape, centre, forward, into);
         }
         return true;

@@ -13,41 +13,51 @@ internal interface IRegistered
 /// </summary>
 internal sealed class SceneRegistry<T> where T : Component, IRegistered
 {
+    /// <summary>Members, with gaps (null) where some left since the last read; the read closes them up.</summary>
     readonly List<T> items = new();
-    bool unsorted;
-    int sortedAtVersion = -1;
+    int gaps;
+    /// <summary>How many members at the front are known to stand in scene order (gaps among them aside).</summary>
+    int inOrder;
+    int orderedAtVersion = -1;
 
-    public int Count => items.Count;
+    public int Count => items.Count - gaps;
 
     public void Add(T c)
     {
         if (c.RegistrySlot >= 0) return;
         c.RegistrySlot = items.Count;
         items.Add(c);
-        unsorted = true;
+        c.gameObject.CountRegistered(1);
     }
 
     public void Remove(T c)
     {
         int i = c.RegistrySlot;
         if (i < 0 || i >= items.Count || !ReferenceEquals(items[i], c)) return;
-        // The last one fills the gap; the next read sorts it back into place.
-        var last = items[^1];
-        items[i] = last;
-        last.RegistrySlot = i;
-        items.RemoveAt(items.Count - 1);
+        // A gap keeps the others in their order; filling it with the last one would have them sorted again.
+        items[i] = null!;
+        gaps++;
         c.RegistrySlot = -1;
-        unsorted = true;
+        c.gameObject.CountRegistered(-1);
     }
 
-    /// <summary>The members in scene order. Sorted again only after a change here or of a parent anywhere.</summary>
+    /// <summary>
+    /// The members in scene order. Only newcomers are sorted in, unless an object with members at or below it changed
+    /// its place in the hierarchy; moves elsewhere in the scene leave the order as it is.
+    /// </summary>
     public List<T> InSceneOrder()
     {
-        if (unsorted || sortedAtVersion != GameObject.HierarchyVersion)
+        if (gaps > 0) CloseGaps();
+        if (orderedAtVersion != GameObject.RegisteredOrderVersion)
         {
-            // Insertion sort: the list is nearly in order already (a few joined at the end or moved), so this is
-            // close to one pass.
-            for (int i = 1; i < items.Count; i++)
+            inOrder = 0;
+            orderedAtVersion = GameObject.RegisteredOrderVersion;
+        }
+        if (inOrder < items.Count)
+        {
+            // Insertion sort from the first that may be out of place: newcomers joined at the end, mostly where they
+            // belong, so this is close to one look at each of them.
+            for (int i = Math.Max(1, inOrder); i < items.Count; i++)
             {
                 var c = items[i];
                 var o = c.gameObject;
@@ -57,18 +67,47 @@ internal sealed class SceneRegistry<T> where T : Component, IRegistered
                     items[j + 1] = items[j];
                     items[j + 1].RegistrySlot = j + 1;
                 }
-                items[j + 1] = c;
-                c.RegistrySlot = j + 1;
+                if (j + 1 != i)
+                {
+                    items[j + 1] = c;
+                    c.RegistrySlot = j + 1;
+                }
             }
-            unsorted = false;
-            sortedAtVersion = GameObject.HierarchyVersion;
+            inOrder = items.Count;
         }
         return items;
     }
 
+    void CloseGaps()
+    {
+        int w = 0, orderedLeft = 0;
+        for (int r = 0; r < items.Count; r++)
+        {
+            var c = items[r];
+            if (c is null) continue;
+            if (r < inOrder) orderedLeft++;
+            if (w != r)
+            {
+                items[w] = c;
+                c.RegistrySlot = w;
+            }
+            w++;
+        }
+        items.RemoveRange(w, items.Count - w);
+        inOrder = orderedLeft;
+        gaps = 0;
+    }
+
     public void Clear()
     {
-        foreach (var c in items) c.RegistrySlot = -1;
+        foreach (var c in items)
+        {
+            if (c is null) continue;
+            c.RegistrySlot = -1;
+            c.gameObject.CountRegistered(-1);
+        }
         items.Clear();
+        gaps = 0;
+        inOrder = 0;
     }
 }

@@ -36,7 +36,7 @@ public class RegistryTests
         {
             var live = objects.Where(o => o.Exists()).ToList();
             objects = live;
-            int op = objects.Count < 6 ? 0 : rng.Range(0, 8);
+            int op = objects.Count < 6 ? 0 : rng.Range(0, 9);
             switch (op)
             {
                 case 0:
@@ -67,6 +67,13 @@ public class RegistryTests
                     // A second mark on an object: only the object's first one counts.
                     var o = Any();
                     o.AddComponent<MinimapMarker>().Size = 10_000 + made++;
+                    break;
+                }
+                case 8:
+                {
+                    // A copy of a marked branch joins at the end of the roots, its marks switching on with it.
+                    var copy = e.Instantiate(Any());
+                    objects.Add(copy);
                     break;
                 }
             }
