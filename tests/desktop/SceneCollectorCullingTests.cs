@@ -52,6 +52,7 @@ public sealed class SceneCollectorCullingTests : IDisposable
         Assert.Single(collector.Shadows); // only the car ahead casts one worth drawing
         Assert.Same(siren, Assert.Single(collector.AudioSources));
         Assert.Same(smoke, Assert.Single(collector.Particles));
+        Assert.Empty(collector.SeenParticles); // its puffs stay behind the camera: nothing to draw
 
         // Driven into view, it is drawn in that very frame.
         behind.Position = new Vector3(3, 0, 40);
@@ -90,5 +91,116 @@ public sealed class SceneCollectorCullingTests : IDisposable
         world.Step(1);
         Collect();
         Assert.Same(tractor.GetChild(0), Assert.Single(collector.Opaque).Renderer.gameObject);
+    }
+
+    [Fact]
+    public void Particles_flying_into_view_from_a_system_out_of_view_are_drawn()
+    {
+        // Behind the camera and close, shooting its sparks fast up the road.
+        var gun = E.CreateObject("gun");
+        gun.Position = new Vector3(0, 5, -14);
+        gun.Rotation = MathUtil.Euler(90, 0, 0); // its up axis points ahead
+        var sparks = gun.AddComponent<ParticleSystem>();
+        sparks.EmissionRate = 30;
+        sparks.StartSpeed = 40;
+        sparks.StartLifetime = 1f;
+        sparks.SpreadAngle = 5;
+        world.Step(30);
+        Collect();
+        Assert.Same(sparks, Assert.Single(collector.SeenParticles));
+    }
+
+    /// <summary>What a collector gathers wherever it is: its sounds, particles and minimap, as names in order.</summary>
+    static List<string> Gathered(SceneCollector c) =>
+        c.AudioSources.Select(a => "audio " + a.gameObject.Name)
+            .Concat(c.Particles.Select(p => "particles " + p.gameObject.Name))
+            .Concat(c.SeenParticles.Select(p => "seen " + p.gameObject.Name))
+            .Append("canvas " + c.MinimapCanvas?.gameObject.Name)
+            .Append("system " + c.MinimapSystem?.gameObject.Name)
+            .ToList();
+
+    [Fact]
+    public void Branches_out_of_view_gather_what_a_first_walk_finds_through_random_changes()
+    {
+        var view = SceneCollectorTests.LookingForward();
+        var rng = new SystemRandom(3);
+        var objects = new List<GameObject>();
+        int made = 0;
+        GameObject Any() => objects[rng.Range(0, objects.Count)];
+        // Mostly behind the camera, where branches are passed over by what they held when last walked.
+        Vector3 Somewhere() => new(rng.Range(-20f, 20f), 0f, rng.Range(0, 5) == 0 ? rng.Range(10f, 60f) : rng.Range(-90f, -40f));
+        var pooled = E.CreateTemplate("pooledFx");
+        pooled.Pooled = true;
+        pooled.AddComponent<ParticleSystem>().EmissionRate = 40;
+        E.CreateObject("hum", pooled).AddComponent<AudioSource>();
+        for (int step = 0; step < 500; step++)
+        {
+            objects = objects.Where(o => o.Exists()).ToList();
+            int op = objects.Count < 8 ? 0 : rng.Range(0, 11);
+            switch (op)
+            {
+                case 0:
+                case 1:
+                {
+                    var parent = objects.Count > 0 && rng.Range(0, 3) > 0 ? Any() : null;
+                    var o = E.CreateObject("o" + made++, parent);
+                    if (parent is null) o.Position = Somewhere();
+                    else o.LocalPosition = new Vector3(0, 0.5f, 1);
+                    objects.Add(o);
+                    break;
+                }
+                case 2:
+                {
+                    // Something gathered, or a renderer, joins an object.
+                    var o = Any();
+                    switch (rng.Range(0, 4))
+                    {
+                        case 0: o.AddComponent<AudioSource>(); break;
+                        case 1: o.AddComponent<ParticleSystem>().EmissionRate = 30; break;
+                        case 2: o.AddComponent<MinimapCanvas>(); break;
+                        default:
+                            var r = o.AddComponent<MeshRenderer>();
+                            r.SharedMaterial = new Material("m", Color.White);
+                            break;
+                    }
+                    break;
+                }
+                case 3: { var o = Any(); o.SetActive(!o.ActiveSelf); break; }
+                case 4:
+                {
+                    var comps = Any().Components;
+                    if (comps.Count > 0) comps[rng.Range(0, comps.Count)].Enabled ^= true;
+                    break;
+                }
+                case 5:
+                {
+                    var comps = Any().Components;
+                    if (comps.Count > 0) E.Destroy(comps[rng.Range(0, comps.Count)]);
+                    break;
+                }
+                case 6: E.Destroy(Any()); break;
+                case 7:
+                {
+                    var o = Any();
+                    var to = rng.Range(0, 3) == 0 ? null : Any();
+                    if (to is null || !to.IsChildOf(o)) o.SetParent(to);
+                    break;
+                }
+                case 8: objects.Add(E.Instantiate(Any().Root)); break;
+                case 9:
+                {
+                    // Pooled effects come back as the very objects that went.
+                    var fx = E.Instantiate(pooled, Somewhere(), Quaternion.Identity);
+                    E.Destroy(fx, rng.Range(0.05f, 0.5f));
+                    break;
+                }
+                default: { var o = Any(); o.Position = Somewhere(); break; }
+            }
+            world.Step(rng.Range(0, 3));
+            collector.Collect(E, view);
+            var fresh = new SceneCollector();
+            fresh.Collect(E, view);
+            Assert.Equal(Gathered(fresh), Gathered(collector));
+        }
     }
 }

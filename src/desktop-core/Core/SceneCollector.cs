@@ -19,7 +19,10 @@ public sealed class SceneCollector
     public readonly List<RenderItem> Opaque = new(256);
     public readonly List<RenderItem> Transparent = new(64);
     public readonly List<ShadowItem> Shadows = new(64);
+    /// <summary>Particle systems with live particles, wherever they are.</summary>
     public readonly List<ParticleSystem> Particles = new(32);
+    /// <summary>Those of <see cref="Particles"/> whose particles the view may hold: the ones to draw.</summary>
+    public readonly List<ParticleSystem> SeenParticles = new(32);
     public readonly List<AudioSource> AudioSources = new(32);
     public MinimapCanvas? MinimapCanvas;
     public MinimapSystem? MinimapSystem;
@@ -39,18 +42,32 @@ public sealed class SceneCollector
     /// </summary>
     sealed class Reach
     {
+        /// <summary>Its root's place in the root list when last met.</summary>
+        public int Place = -1;
         public float Radius;
         public int Measured;
         public bool Ever;
         /// <summary>Renderers it held, and whether it held anything gathered out of view too (sounds, particles, the minimap).</summary>
         public int Renderers;
         public bool Extras;
+        /// <summary>
+        /// What of that it held, in the order of a walk, as of the root's <see cref="GameObject.BranchVersion"/>
+        /// <see cref="Version"/>: while the branch keeps that version, a walk of it out of view meets just these.
+        /// </summary>
+        public readonly List<Component> Gathered = new();
+        public int Version;
+        public bool GatheredKnown;
     }
 
     readonly Dictionary<GameObject, Reach> reach = new(ReferenceEqualityComparer.Instance);
-    /// <summary>The root met at each place of the root list, with its reach, when it was last looked up.</summary>
-    GameObject?[] lastRoots = [];
-    Reach?[] lastReach = [];
+    /// <summary>
+    /// The root list as last walked, with each root's reach. Roots only leave the list or join it at the end, so
+    /// this frame's roots are found in it in order, one step at a time, and the dictionary is only asked about
+    /// newcomers.
+    /// </summary>
+    GameObject?[] lastRoots = [], nextRoots = [];
+    Reach?[] lastReach = [], nextReach = [];
+    int lastCount;
     readonly List<GameObject> gone = new();
     /// <summary>A subtree moving inside itself (wheels, a drifting body) stays within this margin of its last measure.</summary>
     const float ReachPad = 1.25f, ReachSlack = 1f;
@@ -62,6 +79,7 @@ public sealed class SceneCollector
     float measuredReach;
     int measuredRenderers;
     bool measuredExtras;
+    List<Component>? gathering;
 
     public void Collect(Engine engine, in ViewVolume? viewVolume)
     {
@@ -69,6 +87,7 @@ public sealed class SceneCollector
         Transparent.Clear();
         Shadows.Clear();
         Particles.Clear();
+        SeenParticles.Clear();
         AudioSources.Clear();
         MinimapCanvas = null;
         MinimapSystem = null;
@@ -77,56 +96,115 @@ public sealed class SceneCollector
         if (cull) view = viewVolume!.Value;
         frame++;
         var roots = engine.Roots;
-        if (lastRoots.Length < roots.Count)
+        if (nextRoots.Length < roots.Count)
         {
-            Array.Resize(ref lastRoots, Math.Max(roots.Count, lastRoots.Length * 2));
-            Array.Resize(ref lastReach, lastRoots.Length);
+            int size = Math.Max(roots.Count, nextRoots.Length * 2);
+            Array.Resize(ref nextRoots, size);
+            Array.Resize(ref nextReach, size);
         }
+        int last = 0;
         for (int i = 0; i < roots.Count; i++)
         {
             var r = roots[i];
-            if (r.IsDestroyed || !r.ActiveSelf) continue;
-            var world = r.LocalToWorld;
-            rootPosition = world.Translation;
-            culledBranch = false;
             Reach? known = null;
             if (cull)
             {
-                // Roots mostly keep their place in the list from frame to frame: look there before the dictionary.
-                if (ReferenceEquals(lastRoots[i], r)) known = lastReach[i];
-                else
-                {
-                    if (!reach.TryGetValue(r, out known)) reach[r] = known = new Reach();
-                    lastRoots[i] = r;
-                    lastReach[i] = known;
-                }
+                // Where the walk of the last frame stood in its list: step over roots that have left since.
+                while (last < lastCount && lastRoots[last] is { } gone && (gone.IsDestroyed || gone.Parent is not null)) last++;
+                if (last < lastCount && ReferenceEquals(lastRoots[last], r)) known = lastReach[last++];
+                known ??= Known(r, ref last);
+                known.Place = i;
+                nextRoots[i] = r;
+                nextReach[i] = known;
+            }
+            if (r.IsDestroyed || !r.ActiveSelf) continue;
+            // A root's place is its own; its matrix is only built for a walk of its subtree.
+            rootPosition = r.LocalPosition;
+            culledBranch = false;
+            if (cull)
+            {
                 // Staggered by position in the list, so the re-measuring is spread over the frames.
                 bool due = !known!.Ever || frame - known.Measured >= RemeasureFrames + (i & 7);
                 culledBranch = !due && !view.Sees(rootPosition, known.Radius * ReachPad + ReachSlack);
             }
+            if (culledBranch)
+            {
+                // The shadow lies under the subtree, inside its reach: one out of view is not worked out at all.
+                if (known!.GatheredKnown && known.Version == r.BranchVersion)
+                {
+                    // Unchanged since it was walked: not walked again, and with nothing to gather not looked at at all.
+                    Culled += known.Renderers;
+                    if (known.Extras) GatherKnown(known.Gathered);
+                }
+                else
+                {
+                    known.Gathered.Clear();
+                    known.Version = r.BranchVersion;
+                    gathering = known.Gathered;
+                    WalkCulled(r);
+                    gathering = null;
+                    known.GatheredKnown = true;
+                    known.Extras = known.Gathered.Count > 0;
+                }
+                continue;
+            }
+            var world = r.LocalToWorld;
             measuredReach = 0f;
             measuredRenderers = 0;
             measuredExtras = false;
-            // The shadow lies under the subtree, inside its reach: one out of view is not worked out at all. Its
-            // extent is gathered by the same walk that gathers the renderers, from the same matrices.
-            shadowing = !culledBranch && WantsShadow(r) && BeginShadow(world);
-            if (culledBranch && !known!.Extras) Culled += known.Renderers; // nothing in it to gather: not walked at all
-            else Walk(r, world);
-            if (known is not null && !culledBranch)
+            if (known is not null)
+            {
+                known.Gathered.Clear();
+                known.Version = r.BranchVersion;
+                gathering = known.Gathered;
+            }
+            // The shadow's extent is gathered by the same walk that gathers the renderers, from the same matrices.
+            shadowing = WantsShadow(r) && BeginShadow(world);
+            Walk(r, world);
+            gathering = null;
+            if (known is not null)
             {
                 known.Radius = measuredReach;
                 known.Measured = frame;
                 known.Ever = true;
                 known.Renderers = measuredRenderers;
                 known.Extras = measuredExtras;
+                known.GatheredKnown = true;
             }
             if (shadowing) EndShadow(world);
             shadowing = false;
         }
-        // Only roots still in the list are kept by the place cache.
-        Array.Clear(lastRoots, roots.Count, lastRoots.Length - roots.Count);
-        Array.Clear(lastReach, roots.Count, lastReach.Length - roots.Count);
+        if (cull)
+        {
+            (lastRoots, nextRoots) = (nextRoots, lastRoots);
+            (lastReach, nextReach) = (nextReach, lastReach);
+            // Only the roots of this frame are held on to.
+            Array.Clear(nextRoots, 0, lastCount);
+            Array.Clear(nextReach, 0, lastCount);
+            lastCount = roots.Count;
+        }
+        else lastCount = 0;
         if ((frame & 255) == 0) ForgetGoneRoots();
+        GatherSeenParticles();
+    }
+
+    /// <summary>A root not where the last frame's list had it next: joined since, or met again further on.</summary>
+    Reach Known(GameObject r, ref int last)
+    {
+        if (!reach.TryGetValue(r, out var known)) return reach[r] = new Reach();
+        // Met again further on: those stepped over are looked up in turn.
+        if (known.Place >= last && known.Place < lastCount && ReferenceEquals(lastRoots[known.Place], r)) last = known.Place + 1;
+        return known;
+    }
+
+    /// <summary>Particles fly off their systems' objects: a system is drawn when its particles' own bounds may be seen.</summary>
+    void GatherSeenParticles()
+    {
+        for (int i = 0; i < Particles.Count; i++)
+        {
+            var ps = Particles[i];
+            if (!cull || ps.Bounds(out var centre, out float radius) && view.Sees(centre, radius)) SeenParticles.Add(ps);
+        }
     }
 
     void ForgetGoneRoots()
@@ -151,10 +229,7 @@ public sealed class SceneCollector
             switch (c)
             {
                 case MeshRenderer mr: if (mr.SharedMaterials is { Length: > 0 } m && m[0] is not null) Culled++; break;
-                case ParticleSystem ps: if (ps.ParticleCount > 0) Particles.Add(ps); break;
-                case AudioSource a: AudioSources.Add(a); break;
-                case MinimapCanvas mc: MinimapCanvas ??= mc; break;
-                case MinimapSystem ms: MinimapSystem ??= ms; break;
+                case ParticleSystem or AudioSource or Brixel.Platform.MinimapCanvas or Brixel.Platform.MinimapSystem: Gather(c); break;
             }
         }
         var ch = o.Children;
@@ -184,10 +259,10 @@ public sealed class SceneCollector
                     if (shadowing) Extent(mr, world);
                     AddRenderer(mr, world);
                     break;
-                case ParticleSystem ps: measuredExtras = true; if (ps.ParticleCount > 0) Particles.Add(ps); break;
-                case AudioSource a: measuredExtras = true; AudioSources.Add(a); break;
-                case MinimapCanvas mc: measuredExtras = true; MinimapCanvas ??= mc; break;
-                case MinimapSystem ms: measuredExtras = true; MinimapSystem ??= ms; break;
+                case ParticleSystem or AudioSource or Brixel.Platform.MinimapCanvas or Brixel.Platform.MinimapSystem:
+                    measuredExtras = true;
+                    Gather(c);
+                    break;
             }
         }
         var ch = o.Children;
@@ -197,6 +272,37 @@ public sealed class SceneCollector
             if (k.IsDestroyed || !k.ActiveSelf) continue;
             // Children's matrices from the parent's, instead of walking the chain again for each.
             Walk(k, Local(k) * world);
+        }
+    }
+
+    /// <summary>What is gathered wherever it is: sounds, particles, the minimap. Kept for the branch's next walk out of view.</summary>
+    void Gather(Component c)
+    {
+        gathering?.Add(c);
+        switch (c)
+        {
+            case ParticleSystem ps: if (ps.ParticleCount > 0) Particles.Add(ps); break;
+            case AudioSource a: AudioSources.Add(a); break;
+            case MinimapCanvas mc: MinimapCanvas ??= mc; break;
+            case MinimapSystem ms: MinimapSystem ??= ms; break;
+        }
+    }
+
+    /// <summary>A branch out of view that has not changed since it was walked: what that walk gathered, without the walk.</summary>
+    void GatherKnown(List<Component> gathered)
+    {
+        for (int i = 0; i < gathered.Count; i++)
+        {
+            var c = gathered[i];
+            // The branch's version covers its shape and its flags; only a shut-down engine is left to ask about.
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case ParticleSystem ps: if (ps.ParticleCount > 0) Particles.Add(ps); break;
+                case AudioSource a: AudioSources.Add(a); break;
+                case MinimapCanvas mc: MinimapCanvas ??= mc; break;
+                case MinimapSystem ms: MinimapSystem ??= ms; break;
+            }
         }
     }
 

@@ -191,7 +191,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Gfx.EnableDepthMask();
         }
 
-        DrawParticles(scene.Particles, rlCam);
+        DrawParticles(scene.SeenParticles, rlCam);
 
         Gfx.EndMode3D();
     }

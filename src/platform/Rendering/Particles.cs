@@ -170,6 +170,7 @@ public sealed class ParticleSystem : Component
                 BornClock = store.Clock,
                 BornFall = store.Fall,
             };
+            store.NoteBorn(in seeds[count - 1]);
         }
         store.Posed = false;
     }
@@ -205,6 +206,18 @@ public sealed class ParticleSystem : Component
         if (!IsPlaying) Sleep();
     }
 
+    /// <summary>
+    /// A sphere that holds every live particle as drawn (its size included), worked out without placing them: for
+    /// skipping the ones out of view. False when there are none; an endless radius when nothing sure can be said.
+    /// </summary>
+    public bool Bounds(out Vector3 centre, out float radius)
+    {
+        store.DropExpired();
+        float size = MathF.Max(MathF.Abs(StartSize), MathF.Abs(EndSize));
+        // A drawn particle is a square of 1.6 times its size about its place.
+        return store.Bounds(Gravity, 1.2f * size, out centre, out radius);
+    }
+
     public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Life > 0 ? p.Age / p.Life : 1f);
 }
 
@@ -238,6 +251,93 @@ internal sealed class ParticleStore : IInstantiateCopy
 
     public int Capacity => Seeds.Length;
 
+    /// <summary>
+    /// Where, how fast and for how long particles were born, over two spans of births: the older span is let go once
+    /// all of its particles have run their life, so the box follows a moving emitter instead of growing for ever.
+    /// </summary>
+    struct Births
+    {
+        public Vector3 Lo, Hi;
+        public float SpeedSquared, Life;
+        public double First, Last;
+        public bool Any;
+
+        public void Add(in ParticleSeed s)
+        {
+            if (!Any)
+            {
+                Lo = Hi = s.Position;
+                SpeedSquared = s.Velocity.LengthSquared();
+                Life = s.Life;
+                First = Last = s.BornClock;
+                Any = true;
+                return;
+            }
+            Lo = Vector3.Min(Lo, s.Position);
+            Hi = Vector3.Max(Hi, s.Position);
+            SpeedSquared = MathF.Max(SpeedSquared, s.Velocity.LengthSquared());
+            Life = MathF.Max(Life, s.Life);
+            First = Math.Min(First, s.BornClock);
+            Last = Math.Max(Last, s.BornClock);
+        }
+
+        /// <summary>Every particle of the span is past its life, as <see cref="DropExpired"/> judges it.</summary>
+        public readonly bool Over(double clock) => !Any || (float)(clock - Last) >= Life;
+    }
+
+    Births older, newer;
+
+    public void NoteBorn(in ParticleSeed s)
+    {
+        Retire();
+        if (!older.Any && newer.Any && Clock - newer.First >= 0.5 * newer.Life)
+        {
+            older = newer;
+            newer = default;
+        }
+        newer.Add(s);
+    }
+
+    void Retire()
+    {
+        if (older.Any && older.Over(Clock))
+        {
+            older = newer;
+            newer = default;
+        }
+        if (newer.Any && newer.Over(Clock)) newer = default;
+        if (older.Any && older.Over(Clock)) older = default;
+    }
+
+    public bool Bounds(float gravity, float pad, out Vector3 centre, out float radius)
+    {
+        centre = default;
+        radius = 0f;
+        if (Count == 0)
+        {
+            older = newer = default;
+            return false;
+        }
+        Retire();
+        if (!older.Any && !newer.Any) return false;
+        var lo = !older.Any ? newer.Lo : !newer.Any ? older.Lo : Vector3.Min(older.Lo, newer.Lo);
+        var hi = !older.Any ? newer.Hi : !newer.Any ? older.Hi : Vector3.Max(older.Hi, newer.Hi);
+        float life = MathF.Max(older.Any ? older.Life : 0f, newer.Any ? newer.Life : 0f);
+        float speed = MathF.Sqrt(MathF.Max(older.Any ? older.SpeedSquared : 0f, newer.Any ? newer.SpeedSquared : 0f));
+        // A particle of age a has flown at most |v|·a and fallen at most |g|·a² (the frames' sum of dt·age stays
+        // under a²) from where it was born; a little more for rounding.
+        float travel = speed * life + MathF.Abs(gravity) * life * life;
+        centre = (lo + hi) * 0.5f;
+        radius = (Vector3.Distance(lo, hi) * 0.5f + travel + pad) * 1.01f + 0.01f;
+        if (!float.IsFinite(radius) || !float.IsFinite(centre.X + centre.Y + centre.Z))
+        {
+            // Nothing sure can be said: a sphere round everything.
+            centre = default;
+            radius = float.PositiveInfinity;
+        }
+        return true;
+    }
+
     /// <summary>A buffer of exactly <paramref name="n"/> particles, emptied.</summary>
     public void Size(int n)
     {
@@ -248,12 +348,14 @@ internal sealed class ParticleStore : IInstantiateCopy
         }
         Count = 0;
         Posed = true;
+        older = newer = default;
     }
 
     public void Empty()
     {
         Count = 0;
         Posed = true;
+        older = newer = default;
     }
 
     public void Advance(float dt)

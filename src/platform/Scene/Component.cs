@@ -39,6 +39,7 @@ public abstract class Component : EngineObject
         {
             if (enabled == value) return;
             enabled = value;
+            gameObjectField?.BranchChanged();
             if (gameObjectField is { inScene: true } && Engine is not null && !destroyed)
                 Engine.Lifecycle.EnabledChanged(this);
         }

@@ -115,6 +115,7 @@ public sealed class GameObject : EngineObject
         inScene = false;
         IsTemplate = false;
         SurvivesSceneLoad = false;
+        branchVersion++;
         life++;
     }
 
@@ -142,6 +143,19 @@ public sealed class GameObject : EngineObject
     /// the order of a registry kept in scene order), so such a registry knows when to sort again.
     /// </summary>
     internal static int RegisteredOrderVersion;
+
+    /// <summary>
+    /// Changes whenever what a walk of this object's branch meets may have changed: a child joined or left, a
+    /// component was added or removed, an active or enabled flag changed below it. Moves do not count. Lets a host
+    /// keep what it found in a branch instead of walking it every frame.
+    /// </summary>
+    public int BranchVersion => branchVersion;
+    int branchVersion;
+
+    internal void BranchChanged()
+    {
+        for (var o = this; o is not null; o = o.parent) o.branchVersion++;
+    }
 
     /// <summary>Components kept in scene registries on this object and below it.</summary>
     internal int registeredBelow;
@@ -191,6 +205,7 @@ public sealed class GameObject : EngineObject
         // Scene queries, layout and scene loads walk the roots, so a scene object that gains or loses its parent
         // leaves or joins them.
         bool wasRoot = parent is null && Engine is not null && Engine.RemoveRoot(this);
+        BranchChanged();
         parent?.children.Remove(this);
         int carried = collidersBelow, registered = registeredBelow;
         parent?.CountColliders(-carried);
@@ -200,6 +215,7 @@ public sealed class GameObject : EngineObject
         newParent?.CountColliders(carried);
         newParent?.CountRegistered(registered);
         newParent?.children.Add(this);
+        newParent?.BranchChanged();
         StampSibling();
         if (registered > 0) Interlocked.Increment(ref RegisteredOrderVersion);
         if (newParent is null && (wasRoot || inScene)) Engine?.AddRoot(this);
@@ -250,6 +266,7 @@ public sealed class GameObject : EngineObject
         bool was = ActiveInHierarchy;
         activeSelf = value;
         ForgetActive();
+        BranchChanged();
         if (inScene && Engine is not null && !destroyed) Engine.Lifecycle.ActiveChanged(this, was);
     }
 
@@ -394,6 +411,7 @@ public sealed class GameObject : EngineObject
         c.Engine = Engine;
         components.Add(c);
         componentsVersion++;
+        BranchChanged();
         if (inScene && Engine is not null) Engine.Lifecycle.ComponentAdded(c);
         return c;
     }

@@ -271,7 +271,11 @@ internal sealed class Lifecycle
         if (o.destroyed) return;
         if (o.inScene) Deactivate(o);
         MarkDestroyed(o);
-        if (o.Parent is { } p) p.children.Remove(o);
+        if (o.Parent is { } p)
+        {
+            p.children.Remove(o);
+            p.BranchChanged();
+        }
         else engine.DropDestroyedRoot();
         needsCompact = true;
         if (o.pooledCopy is { } copy) engine.Pool.Released(copy);
@@ -311,6 +315,7 @@ internal sealed class Lifecycle
         {
             o.components.Remove(c);
             o.componentsVersion++;
+            o.BranchChanged();
         }
         needsCompact = true;
     }

@@ -121,19 +121,41 @@ public sealed class MinimapSystem : Component
         pinned = false;
         radar = Vector2.Zero;
         if (!(range > 0f) || !float.IsFinite(range)) return false;
-        var f = new Vector2(forward.X, forward.Z);
-        f = f.LengthSquared() < 1e-10f ? new Vector2(0f, 1f) : Vector2.Normalize(f);
-        // In the left-handed frame a heading f = (sin yaw, cos yaw) has its right-hand side at (cos yaw, -sin yaw).
-        var right = new Vector2(f.Y, -f.X);
-        var d = new Vector2(world.X - centre.X, world.Z - centre.Z);
-        radar = new Vector2(Vector2.Dot(d, right), Vector2.Dot(d, f)) / range;
-        if (!float.IsFinite(radar.X) || !float.IsFinite(radar.Y)) { radar = Vector2.Zero; return false; }
-        float len = radar.Length();
-        if (len <= 1f) return true;
-        if (!pinToEdge) return false;
-        radar /= len;
-        pinned = true;
-        return true;
+        return new RadarFrame(centre, forward, range).Place(world, pinToEdge, out radar, out pinned);
+    }
+
+    /// <summary>The radar's frame for one frame's dots: worked out once, not once per dot.</summary>
+    readonly struct RadarFrame
+    {
+        readonly Vector2 centre, ahead, right;
+        readonly float range;
+
+        /// <param name="range">Positive and finite.</param>
+        public RadarFrame(Vector3 centre, Vector3 forward, float range)
+        {
+            this.centre = new Vector2(centre.X, centre.Z);
+            this.range = range;
+            var f = new Vector2(forward.X, forward.Z);
+            ahead = f.LengthSquared() < 1e-10f ? new Vector2(0f, 1f) : Vector2.Normalize(f);
+            // In the left-handed frame a heading f = (sin yaw, cos yaw) has its right-hand side at (cos yaw, -sin yaw).
+            right = new Vector2(ahead.Y, -ahead.X);
+        }
+
+        public bool Place(Vector3 world, bool pinToEdge, out Vector2 radar, out bool pinned)
+        {
+            pinned = false;
+            var d = new Vector2(world.X - centre.X, world.Z - centre.Y);
+            radar = new Vector2(Vector2.Dot(d, right), Vector2.Dot(d, ahead)) / range;
+            if (!float.IsFinite(radar.X) || !float.IsFinite(radar.Y)) { radar = Vector2.Zero; return false; }
+            // Inside the disc there is no root to take; at or past the rim the length decides as it always did.
+            if (radar.LengthSquared() <= 1f) return true;
+            float len = radar.Length();
+            if (len <= 1f) return true;
+            if (!pinToEdge) return false;
+            radar /= len;
+            pinned = true;
+            return true;
+        }
     }
 
     /// <summary>Fills <paramref name="into"/> with this frame's dots (the player excluded); false when there is no player.</summary>
@@ -163,13 +185,16 @@ public sealed class MinimapSystem : Component
             return true;
         }
         var marks = engine.Ui.Markers.InSceneOrder();
+        if (!(Range > 0f) || !float.IsFinite(Range)) return true; // nothing can be placed
+        var frame = new RadarFrame(centre, forward, Range);
         for (int i = 0; i < marks.Count; i++)
         {
             var m = marks[i];
             var o = m.gameObject;
             // As the walk: the object's first mark counts, the player's own is not shown.
             if (ReferenceEquals(o, player) || m.behindAnother && !ReferenceEquals(o.GetComponent<MinimapMarker>(), m)) continue;
-            Add(o, m.Color, m.Size, m.PinToEdge, m.Shape, centre, forward, into);
+            if (frame.Place(o.Position, m.PinToEdge, out var p, out var pinned))
+                into.Add(new MinimapBlip(p, m.Color, m.Size, pinned, m.Shape));
         }
         return true;
     }
