@@ -31,8 +31,15 @@ public class ParticleBoundsTests
         var o = w.E.CreateObject("fx");
         var p = (ParticleSystem)o.AddComponent(new ParticleSystem
         {
-            EmissionRate = 40f, StartBurst = 10, MaxParticles = 64, StartLifetime = life, StartSpeed = speed,
-            Gravity = gravity, SpreadAngle = spread, StartSize = 0.3f, EndSize = 1.1f,
+            EmissionRate = 40f,
+            StartBurst = 10,
+            MaxParticles = 64,
+            StartLifetime = life,
+            StartSpeed = speed,
+            Gravity = gravity,
+            SpreadAngle = spread,
+            StartSize = 0.3f,
+            EndSize = 1.1f,
         });
         var rng = new SystemRandom(5);
         float maxRadius = 0f;
@@ -58,7 +65,12 @@ public class ParticleBoundsTests
         var o = w.E.CreateObject("boom");
         var p = (ParticleSystem)o.AddComponent(new ParticleSystem
         {
-            PlayOnAwake = false, Looping = false, Duration = 0.1f, EmissionRate = 0f, StartBurst = 8, StartLifetime = 0.5f,
+            PlayOnAwake = false,
+            Looping = false,
+            Duration = 0.1f,
+            EmissionRate = 0f,
+            StartBurst = 8,
+            StartLifetime = 0.5f,
         });
         w.Step();
         Assert.False(p.Bounds(out _, out _));
