@@ -54,7 +54,7 @@ public sealed class SceneCollector
         /// What of that it held, in the order of a walk, as of the root's <see cref="GameObject.BranchVersion"/>
         /// <see cref="Version"/>: while the branch keeps that version, a walk of it out of view meets just these.
         /// </summary>
-        public readonly List<Component> Gathered = new();
+        public List<Component>? Gathered;
         public int Version;
         public bool GatheredKnown;
     }
@@ -79,7 +79,9 @@ public sealed class SceneCollector
     float measuredReach;
     int measuredRenderers;
     bool measuredExtras;
-    List<Component>? gathering;
+    /// <summary>What the walk of the branch in progress gathers, kept with its reach when there is any (most have none).</summary>
+    readonly List<Component> gathered = new();
+    bool gathering;
 
     public void Collect(Engine engine, in ViewVolume? viewVolume)
     {
@@ -134,17 +136,15 @@ public sealed class SceneCollector
                 {
                     // Unchanged since it was walked: not walked again, and with nothing to gather not looked at at all.
                     Culled += known.Renderers;
-                    if (known.Extras) GatherKnown(known.Gathered);
+                    if (known.Extras) GatherKnown(known.Gathered!);
                 }
                 else
                 {
-                    known.Gathered.Clear();
-                    known.Version = r.BranchVersion;
-                    gathering = known.Gathered;
+                    int version = r.BranchVersion;
+                    BeginGathering();
                     WalkCulled(r);
-                    gathering = null;
-                    known.GatheredKnown = true;
-                    known.Extras = known.Gathered.Count > 0;
+                    EndGathering(known, version);
+                    known.Extras = gathered.Count > 0;
                 }
                 continue;
             }
@@ -152,24 +152,19 @@ public sealed class SceneCollector
             measuredReach = 0f;
             measuredRenderers = 0;
             measuredExtras = false;
-            if (known is not null)
-            {
-                known.Gathered.Clear();
-                known.Version = r.BranchVersion;
-                gathering = known.Gathered;
-            }
+            int branchVersion = r.BranchVersion;
+            if (known is not null) BeginGathering();
             // The shadow's extent is gathered by the same walk that gathers the renderers, from the same matrices.
             shadowing = WantsShadow(r) && BeginShadow(world);
             Walk(r, world);
-            gathering = null;
             if (known is not null)
             {
+                EndGathering(known, branchVersion);
                 known.Radius = measuredReach;
                 known.Measured = frame;
                 known.Ever = true;
                 known.Renderers = measuredRenderers;
                 known.Extras = measuredExtras;
-                known.GatheredKnown = true;
             }
             if (shadowing) EndShadow(world);
             shadowing = false;
@@ -278,7 +273,7 @@ public sealed class SceneCollector
     /// <summary>What is gathered wherever it is: sounds, particles, the minimap. Kept for the branch's next walk out of view.</summary>
     void Gather(Component c)
     {
-        gathering?.Add(c);
+        if (gathering) gathered.Add(c);
         switch (c)
         {
             case ParticleSystem ps: if (ps.ParticleCount > 0) Particles.Add(ps); break;
@@ -288,12 +283,32 @@ public sealed class SceneCollector
         }
     }
 
-    /// <summary>A branch out of view that has not changed since it was walked: what that walk gathered, without the walk.</summary>
-    void GatherKnown(List<Component> gathered)
+    void BeginGathering()
     {
-        for (int i = 0; i < gathered.Count; i++)
+        gathered.Clear();
+        gathering = true;
+    }
+
+    void EndGathering(Reach known, int version)
+    {
+        gathering = false;
+        known.Version = version;
+        known.GatheredKnown = true;
+        if (gathered.Count == 0) known.Gathered?.Clear();
+        else
         {
-            var c = gathered[i];
+            known.Gathered ??= new List<Component>(gathered.Count);
+            known.Gathered.Clear();
+            known.Gathered.AddRange(gathered);
+        }
+    }
+
+    /// <summary>A branch out of view that has not changed since it was walked: what that walk gathered, without the walk.</summary>
+    void GatherKnown(List<Component> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
             // The branch's version covers its shape and its flags; only a shut-down engine is left to ask about.
             if (c.IsDestroyed) continue;
             switch (c)
