@@ -212,6 +212,7 @@ public sealed class ParticleSystem : Component
     /// </summary>
     public bool Bounds(out Vector3 centre, out float radius)
     {
+        CatchUp();
         store.DropExpired();
         float size = MathF.Max(MathF.Abs(StartSize), MathF.Abs(EndSize));
         // A drawn particle is a square of 1.6 times its size about its place.

@@ -9,8 +9,10 @@ public class ParticleBoundsTests
     /// <summary>Every live particle, its drawn square included, lies inside the sphere.</summary>
     static void AssertHolds(ParticleSystem p)
     {
+        // Asked first, as the host asks before it draws.
+        bool any = p.Bounds(out var centre, out float radius);
         var live = p.Live.ToArray();
-        Assert.True(p.Bounds(out var centre, out float radius) == live.Length > 0, $"{live.Length} particles, bounds {radius}");
+        Assert.True(any == live.Length > 0, $"{live.Length} particles, bounds {radius}");
         foreach (var q in live)
         {
             // Drawn as a square of 1.6 times its size about its place: the corners are 0.8·√2 of it away.
@@ -89,6 +91,24 @@ public class ParticleBoundsTests
         Assert.True(p.Bounds(out var centre, out float radius));
         Assert.True(radius < 10f, $"radius {radius}");
         Assert.True(Vector3.Distance(centre, o.Position) < radius);
+    }
+
+    [Fact]
+    public void A_stopped_system_is_bounded_where_its_last_particles_are_now()
+    {
+        using var w = new TestWorld();
+        var o = w.E.CreateObject("exhaust");
+        var p = (ParticleSystem)o.AddComponent(new ParticleSystem
+        {
+            EmissionRate = 60f, StartLifetime = 2f, StartSpeed = 3f, Gravity = -4f, SpreadAngle = 10f,
+        });
+        w.Step(30);
+        p.Stop(); // no longer updated every frame: its clock is worked out when looked at
+        for (int f = 0; f < 8; f++)
+        {
+            w.Step(8);
+            AssertHolds(p);
+        }
     }
 
     [Fact]
