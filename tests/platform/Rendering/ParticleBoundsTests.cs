@@ -100,7 +100,11 @@ public class ParticleBoundsTests
         var o = w.E.CreateObject("exhaust");
         var p = (ParticleSystem)o.AddComponent(new ParticleSystem
         {
-            EmissionRate = 60f, StartLifetime = 2f, StartSpeed = 3f, Gravity = -4f, SpreadAngle = 10f,
+            EmissionRate = 60f,
+            StartLifetime = 2f,
+            StartSpeed = 3f,
+            Gravity = -4f,
+            SpreadAngle = 10f,
         });
         w.Step(30);
         p.Stop(); // no longer updated every frame: its clock is worked out when looked at
