@@ -18,7 +18,9 @@ internal sealed class ColliderGrid
     /// <summary>Bounds are padded so a point on a cell edge is found from either side.</summary>
     const float Pad = 0.01f;
 
-    readonly Dictionary<long, List<Collider>> cells = new();
+    // A cell's key holds x and z in its two halves; the default hash of a long xors them, so every cell with the same
+    // x ^ z would share a chain and look-ups would slow down as the world grows.
+    readonly Dictionary<long, List<Collider>> cells = new(PairKeyComparer.Instance);
     readonly Stack<List<Collider>> spareCells = new();
     readonly List<Collider> large = new();
     bool hasBounds;
@@ -219,25 +221,10 @@ internal sealed class ColliderGrid
             for (int j = 0; j < all.Count; j++)
                 if (all[j].placement == GridPlacement.Cells) Consider(a, all[j], into);
         }
-        SortByKey(into, ref sortKeys);
+        sorter.Sort(into);
     }
 
-    long[] sortKeys = [];
-
-    /// <summary>
-    /// Sorts the pairs by their keys, which are all different, so any sort gives the same order. Sorting the bare
-    /// keys with the pairs carried along is several times faster than comparing the pairs themselves.
-    /// </summary>
-    static void SortByKey(List<ColliderPair> pairs, ref long[] keys)
-    {
-        int n = pairs.Count;
-        if (n < 2) return;
-        if (keys.Length < n) keys = new long[Math.Max(n, keys.Length * 2)];
-        var items = CollectionsMarshal.AsSpan(pairs);
-        var k = keys.AsSpan(0, n);
-        for (int i = 0; i < n; i++) k[i] = items[i].Key;
-        k.Sort(items);
-    }
+    readonly PairSorter sorter = new();
 
     /// <summary>The same pairs found by testing every two colliders: the answer the grid must match.</summary>
     public static void FindOverlapsBruteForce(List<Collider> all, List<ColliderPair> into)
@@ -245,8 +232,7 @@ internal sealed class ColliderGrid
         into.Clear();
         for (int i = 0; i < all.Count; i++)
             for (int j = i + 1; j < all.Count; j++) Consider(all[i], all[j], into);
-        long[] keys = [];
-        SortByKey(into, ref keys);
+        new PairSorter().Sort(into);
     }
 
     static void Consider(Collider a, Collider b, List<ColliderPair> into)
@@ -265,4 +251,65 @@ internal struct ColliderPair : IComparable<ColliderPair>
     public long Key;
     public Collider A, B;
     public readonly int CompareTo(ColliderPair other) => Key.CompareTo(other.Key);
+}
+
+/// <summary>
+/// Puts pairs in the order of their keys, which are all different, so the result is the one any sort gives. A radix
+/// sort by the keys' bits: the pairs of a physics step, thousands with packed cars, are sorted in a few passes over
+/// them instead of a comparison sort's many, and the pairs themselves are moved once.
+/// </summary>
+internal sealed class PairSorter
+{
+    const int DigitBits = 11, Buckets = 1 << DigitBits;
+    ulong[] keys = [], keysOut = [];
+    int[] order = [], orderOut = [];
+    ColliderPair[] moved = [];
+    readonly int[] counts = new int[Buckets];
+
+    public void Sort(List<ColliderPair> pairs)
+    {
+        int n = pairs.Count;
+        if (n < 2) return;
+        var items = CollectionsMarshal.AsSpan(pairs);
+        if (keys.Length < n)
+        {
+            int size = Math.Max(n, keys.Length * 2);
+            keys = new ulong[size]; keysOut = new ulong[size];
+            order = new int[size]; orderOut = new int[size];
+            moved = new ColliderPair[size];
+        }
+        ulong bits = 0;
+        for (int i = 0; i < n; i++)
+        {
+            // Both ids are positive, so the keys order the same as numbers without a sign.
+            keys[i] = (ulong)items[i].Key;
+            order[i] = i;
+            bits |= keys[i];
+        }
+        for (int shift = 0; shift < 64 && (bits >> shift) != 0; shift += DigitBits)
+        {
+            Array.Clear(counts);
+            for (int i = 0; i < n; i++) counts[(int)(keys[i] >> shift) & (Buckets - 1)]++;
+            // A digit that every key shares changes nothing.
+            if (counts[(int)(keys[0] >> shift) & (Buckets - 1)] == n) continue;
+            for (int d = 0, start = 0; d < Buckets; d++)
+            {
+                int c = counts[d];
+                counts[d] = start;
+                start += c;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                int at = counts[(int)(keys[i] >> shift) & (Buckets - 1)]++;
+                keysOut[at] = keys[i];
+                orderOut[at] = order[i];
+            }
+            (keys, keysOut) = (keysOut, keys);
+            (order, orderOut) = (orderOut, order);
+        }
+        for (int i = 0; i < n; i++) moved[i] = items[order[i]];
+        moved.AsSpan(0, n).CopyTo(items);
+        // The pairs hold colliders: what is left of them in the spare buffer must not keep those alive.
+        Array.Clear(moved, 0, n);
+    }
 }

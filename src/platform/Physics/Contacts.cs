@@ -128,8 +128,8 @@ internal sealed class Contacts
 }
 
 /// <summary>
-/// Hashes a pair key (two collider ids, one in each half) with both halves mixed in: the default hash of a long
-/// folds the halves together by xor, which makes many pairs of nearby ids collide.
+/// Hashes a key made of two numbers, one in each half (two collider ids, a cell's x and z), with both halves mixed
+/// in: the default hash of a long folds the halves together by xor, which makes many keys of nearby numbers collide.
 /// </summary>
 internal sealed class PairKeyComparer : IEqualityComparer<long>
 {

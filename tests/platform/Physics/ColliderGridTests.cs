@@ -134,4 +134,33 @@ public class ColliderGridTests : IDisposable
         Assert.Equal(new (Collider, Collider)[] { (a, b), (a, ground), (b, ground), (far, ground) }, pairs.Select(p => (p.A, p.B)));
         Assert.Equal(expected.Select(p => p.Key), pairs.Select(p => p.Key));
     }
+    [Theory]
+    [InlineData(1, 3, 40)]             // a handful of pairs among few ids
+    [InlineData(2, 5000, 3000)]        // a packed step's worth
+    [InlineData(3, 2000, 2_000_000)]   // ids past a digit of the sort, as a long session makes them
+    [InlineData(4, 2000, int.MaxValue)]
+    public void Pairs_come_out_in_the_order_of_their_keys(int seed, int count, int maxId)
+    {
+        var rng = new Random(seed);
+        var collider = Box(Vector3.Zero, Vector3.One);
+        var keys = new HashSet<long>();
+        var pairs = new List<ColliderPair>();
+        while (pairs.Count < count)
+        {
+            int a = rng.Next(1, maxId), b = rng.Next(1, maxId);
+            if (a == b) continue;
+            if (a > b) (a, b) = (b, a);
+            long key = ((long)a << 32) | (uint)b;
+            if (keys.Add(key)) pairs.Add(new ColliderPair { Key = key, A = collider, B = collider });
+        }
+        var expected = pairs.Select(p => p.Key).Order().ToList();
+        var sorter = new PairSorter();
+        sorter.Sort(pairs);
+        Assert.Equal(expected, pairs.Select(p => p.Key).ToList());
+        // A second, smaller sort with the same buffers.
+        pairs.RemoveRange(count / 2, count - count / 2);
+        pairs.Reverse();
+        sorter.Sort(pairs);
+        Assert.Equal(pairs.Select(p => p.Key).Order().ToList(), pairs.Select(p => p.Key).ToList());
+    }
 }
