@@ -20,7 +20,7 @@ internal sealed class ColliderGrid
 
     // A cell's key holds x and z in its two halves; the default hash of a long xors them, so every cell with the same
     // x ^ z would share a chain and look-ups would slow down as the world grows.
-    readonly Dictionary<long, List<Collider>> cells = new(PairKeyComparer.Instance);
+    readonly Dictionary<long, List<Collider>> cells = new(CellKeyComparer.Instance);
     readonly Stack<List<Collider>> spareCells = new();
     readonly List<Collider> large = new();
     bool hasBounds;
@@ -312,4 +312,15 @@ internal sealed class PairSorter
         // The pairs hold colliders: what is left of them in the spare buffer must not keep those alive.
         Array.Clear(moved, 0, n);
     }
+}
+
+/// <summary>
+/// Hashes a key made of two numbers, one in each half (a cell's x and z), with both halves mixed
+/// in: the default hash of a long folds the halves together by xor, which makes many keys of nearby numbers collide.
+/// </summary>
+internal sealed class CellKeyComparer : IEqualityComparer<long>
+{
+    public static readonly CellKeyComparer Instance = new();
+    public bool Equals(long a, long b) => a == b;
+    public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
 }

@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-
 namespace Brixel.Platform;
 
 /// <summary>
@@ -12,16 +9,17 @@ internal sealed class Contacts
 {
     struct Contact
     {
+        public long Key;
         public Collider A, B;
         public bool Trigger;
-        public int LastStep;
     }
 
     readonly Engine engine;
     readonly PhysicsWorld world;
-    readonly Dictionary<long, Contact> contacts = new(PairKeyComparer.Instance);
-    readonly List<long> ended = new();
-    int stepIndex;
+    // The contacts of the last step in the order of their keys, as the pairs come: a step walks both lists side by
+    // side instead of looking every pair up, and builds the next list as it goes.
+    List<Contact> contacts = new(), next = new();
+    readonly List<Contact> ended = new();
     /// <summary>Moves on when a scene load clears the contacts, so a report loop started before it stops.</summary>
     int epoch;
     Collider? dispatchOther;
@@ -37,36 +35,45 @@ internal sealed class Contacts
         callCollision = c => c.OnCollisionEnter(dispatchOther!);
     }
 
-    /// <summary>Reports this step's contacts from its overlapping pairs (sorted, as the grid finds them).</summary>
+    /// <summary>
+    /// Reports this step's contacts from its overlapping pairs (sorted by key, as the grid finds them). Contacts that
+    /// ended (not found, or one side no longer taking part) report their exits after all the others, in key order.
+    /// </summary>
     public void Report(List<ColliderPair> found)
     {
-        stepIndex++;
         int myEpoch = epoch;
+        var last = contacts;
+        next.Clear();
+        ended.Clear();
+        int j = 0;
 
         for (int i = 0; i < found.Count; i++)
         {
             var p = found[i];
+            while (j < last.Count && last[j].Key < p.Key) ended.Add(last[j++]);
+            bool known = j < last.Count && last[j].Key == p.Key;
+            var was = known ? last[j++] : default;
             // An earlier callback of this step may have switched one of them off; the contact then ends below.
-            if (!Counts(p.A) || !Counts(p.B)) continue;
-            bool trigger = p.A.IsTrigger || p.B.IsTrigger;
-            ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(contacts, p.Key);
-            if (!Unsafe.IsNullRef(ref slot))
+            if (!Counts(p.A) || !Counts(p.B))
             {
-                var known = slot;
-                if (known.Trigger == trigger)
+                if (known) ended.Add(was);
+                continue;
+            }
+            bool trigger = p.A.IsTrigger || p.B.IsTrigger;
+            // Kept before the callbacks: they may load a scene, which clears the contacts.
+            next.Add(new Contact { Key = p.Key, A = p.A, B = p.B, Trigger = trigger });
+            if (known)
+            {
+                if (was.Trigger == trigger)
                 {
-                    // Written before the callbacks: they may clear the contacts.
-                    slot.LastStep = stepIndex;
                     if (trigger) Send(callStay, p.A, p.B);
                     if (epoch != myEpoch) return;
                     continue;
                 }
                 // Switched between trigger and solid while touching: the old contact ends, a new one begins.
-                contacts.Remove(p.Key);
-                if (known.Trigger) Send(callExit, p.A, p.B);
+                if (was.Trigger) Send(callExit, p.A, p.B);
                 if (epoch != myEpoch) return;
             }
-            contacts[p.Key] = new Contact { A = p.A, B = p.B, Trigger = trigger, LastStep = stepIndex };
             if (trigger)
             {
                 Send(callEnter, p.A, p.B);
@@ -77,12 +84,12 @@ internal sealed class Contacts
             if (epoch != myEpoch) return;
         }
 
-        ended.Clear();
-        foreach (var (key, c) in contacts)
-            if (c.LastStep != stepIndex) ended.Add(key);
+        while (j < last.Count) ended.Add(last[j++]);
+        contacts = next;
+        next = last;
         for (int i = 0; i < ended.Count; i++)
         {
-            if (!contacts.Remove(ended[i], out var c)) continue;
+            var c = ended[i];
             if (c.Trigger) Send(callExit, c.A, c.B);
             if (epoch != myEpoch) return;
         }
@@ -122,18 +129,8 @@ internal sealed class Contacts
     public void Reset()
     {
         contacts.Clear();
+        next.Clear();
         ended.Clear();
         epoch++;
     }
-}
-
-/// <summary>
-/// Hashes a key made of two numbers, one in each half (two collider ids, a cell's x and z), with both halves mixed
-/// in: the default hash of a long folds the halves together by xor, which makes many keys of nearby numbers collide.
-/// </summary>
-internal sealed class PairKeyComparer : IEqualityComparer<long>
-{
-    public static readonly PairKeyComparer Instance = new();
-    public bool Equals(long a, long b) => a == b;
-    public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
 }

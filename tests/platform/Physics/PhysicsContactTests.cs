@@ -54,6 +54,33 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void Contacts_ending_in_one_step_exit_in_pair_order_after_the_stays_whatever_order_they_began_in()
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        // Made in this order, so the ids run a, b, c, car; they begin touching the car in the order c, a, b.
+        var a = f.Box("a", V(20, 0, 0), trigger: true);
+        var b = f.Box("b", V(40, 0, 0), trigger: true);
+        var c = f.Box("c", V(60, 0, 0), trigger: true);
+        var car = f.Box("car", V(0, 0, 30), V(3, 1, 1));
+        var stay = f.Box("stay", V(0, 0, 50), trigger: true);
+        Listen(car);
+        foreach (var t in new[] { c, a, b })
+        {
+            t.gameObject.Position = V(0, 0, 30);
+            OneStep(f, clock);
+        }
+        stay.gameObject.Position = V(1, 0, 30);
+        OneStep(f, clock);
+        events.Clear();
+
+        // All three leave at once; the one that stays keeps reporting first.
+        foreach (var t in new[] { a, b, c }) t.gameObject.Position = V(0, 0, -30);
+        OneStep(f, clock);
+        Assert.Equal(["stay:car>stay", "exit:car>a", "exit:car>b", "exit:car>c"], events);
+    }
+
+    [Fact]
     public void Solids_report_collision_begin_once_for_each_touch()
     {
         using var f = new PhysicsFixture();
