@@ -14,7 +14,9 @@ internal static class HostServices
     /// <summary>The cached bundle download, kept under the user's cache folder, and the address a start option gave.</summary>
     public static void AddContent(Engine engine, HostOptions options)
     {
-        engine.Services.Add<IAssetBundleCache>(new BundleCache(engine, Path.Combine(Paths.Cache, "bundles"), ContentTypes.Create()));
+        // A windowed start reads the bundle while it loads, and gives the reading's garbage back at once.
+        var cacheOptions = new BundleCacheOptions { AfterRead = options.Headless ? null : LoadingEnd.AfterBundleRead };
+        engine.Services.Add<IAssetBundleCache>(new BundleCache(engine, Path.Combine(Paths.Cache, "bundles"), ContentTypes.Create(), cacheOptions));
         if (options.ContentUrl is null && options.ContentVersion is null && options.ContentCrc is null) return;
         var shipped = ContentAddress.Shipped;
         engine.Services.Add(new ContentAddress(options.ContentUrl ?? shipped.Url, options.ContentVersion ?? shipped.Version, options.ContentCrc ?? shipped.Crc));

@@ -43,7 +43,8 @@ internal static class WindowLoop
         var pacer = new FramePacer(options.Fps);
         int exitCode = 0;
         var reported = new HashSet<string>();
-        var loading = new LoadingEnd();
+        // From the world's first frame on, the C library's heap hands freed memory back early (see NativeHeap).
+        var loading = LoadingEnd.ForProcess(NativeHeap.Tune);
         bool worldShown = false;
         using (var world = new WorldRenderer(log))
         using (var ui = new UiRenderer(log, font.GetAwaiter().GetResult()))
@@ -112,7 +113,6 @@ internal static class WindowLoop
                 {
                     if (hidden) world.Hidden();
                     else world.Draw(engine, collector, cam, screen);
-                    loading.Update(hidden);
                     ui.Draw(engine, collector, screen);
                 }
                 catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -159,6 +159,8 @@ internal static class WindowLoop
                         break;
                     }
                 }
+                // After the frame is shown, so no collection holds up the first one.
+                loading.Update(hidden);
                 float work = pacer.EndWork();
                 pacer.Wait();
                 long frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;

@@ -57,6 +57,12 @@ internal sealed unsafe class FontAtlas
             }
             Rectangle* r = null;
             var image = Raylib.GenImageFontAtlas(g, &r, codepoints.Length, size, Padding, 0);
+            // Text is drawn from the atlas alone: the glyphs' own bitmaps would only sit in memory for the session.
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                Raylib.UnloadImage(g[i].Image);
+                g[i].Image = default;
+            }
             return new FontAtlas(path, g, r, WithMipmaps(image), codepoints.Length);
         }
         log.Info("font: Raylib's built-in font (no usable TrueType font found)");

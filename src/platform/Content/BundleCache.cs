@@ -40,6 +40,11 @@ public sealed record BundleCacheOptions
     /// <summary>For the whole transfer, from the request to the last byte.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(30);
     public BundleLimits Limits { get; init; } = BundleLimits.Default;
+    /// <summary>
+    /// Runs on the transfer's worker after a bundle was read and checked, before the game can build it: the host
+    /// may hand the reading's garbage back to the system there.
+    /// </summary>
+    public Action? AfterRead { get; init; }
 }
 
 /// <summary>
@@ -53,7 +58,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
     readonly string folder;
     readonly BundleSchema schema;
     readonly BundleCacheOptions options;
-    readonly HttpClient http;
+    readonly Lazy<HttpClient> http = new(MakeClient, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public BundleCache(Engine engine, string folder, BundleSchema schema, BundleCacheOptions? options = null)
     {
@@ -61,16 +66,24 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
         this.folder = Path.GetFullPath(folder);
         this.schema = schema;
         this.options = options ?? new BundleCacheOptions();
-        http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
-        {
-            // The request's own timer covers the whole transfer; this one would only cover the headers.
-            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-        };
     }
+
+    // Made on the first download: a bundle read from a file (the one the game ships) never loads the network stack.
+    static HttpClient MakeClient() => new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
+    {
+        // The request's own timer covers the whole transfer; this one would only cover the headers.
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
 
     public bool Ready => true;
 
-    public void Dispose() => http.Dispose();
+    volatile bool disposed;
+
+    public void Dispose()
+    {
+        disposed = true;
+        if (http.IsValueCreated) http.Value.Dispose();
+    }
 
     /// <summary>Where the copy for an address and version is kept.</summary>
     public string CachedPath(string url, uint version) => Path.Combine(folder, $"{Key(url)}-v{version}.bundle");
@@ -82,7 +95,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
     public IBundleRequest GetAssetBundle(string url, uint version, uint crc)
     {
         var request = new Request(engine);
-        var task = request.Run(() => Fetch(request, url ?? "", version, crc));
+        var task = request.Run(() => Fetch(request, url ?? "", version, crc), options.AfterRead);
         lock (transfers) transfers.Add(task);
         return request;
     }
@@ -184,8 +197,9 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
 
     void Download(Request r, Uri uri, string temp)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         using var cts = r.Timer(options.Timeout);
-        using var response = http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
+        using var response = http.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
         if (!response.IsSuccessStatusCode)
         {
             r.FailHttp($"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
@@ -252,9 +266,14 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
         public bool IsDisposed => disposed;
         public bool HasFailed => error is not null;
 
-        public Task Run(Action work) => Task.Run(() =>
+        public Task Run(Action work, Action? afterRead) => Task.Run(() =>
         {
-            try { work(); }
+            try
+            {
+                work();
+                // Outside the fetch, whose locals held the file and its entries.
+                if (data is not null) afterRead?.Invoke();
+            }
             catch (Exception ex)
             {
                 // Whatever escapes the worker still ends the request, with its text.

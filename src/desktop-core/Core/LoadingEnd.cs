@@ -1,0 +1,75 @@
+namespace Brixel.Desktop;
+
+/// <summary>
+/// The memory a covered start (the splash) uses and leaves. The collector's own budget lets a burst of start-up
+/// garbage pile up by tens of megabytes before it looks, and the loading barely collects on its own; so after each
+/// drawn frame under the cover that followed another <see cref="CollectEvery"/> bytes of allocation (the first such
+/// frame takes the whole start: services, engine, scene, font), and once more on the first frame that shows the
+/// world, the collector compacts and hands what is free back to the system. Frames under the cover show nothing
+/// that moves, so the pauses go unseen; from the world's first frame on, the collector runs as it likes.
+/// </summary>
+internal sealed class LoadingEnd
+{
+    /// <summary>About as much as the loading allocates between two of its steps (reading the bundle, building it).</summary>
+    public const long CollectEvery = 8L << 20;
+
+    readonly Func<long> allocated;
+    readonly Action collect;
+    readonly Action? ended;
+    bool covered, done;
+    long collectedAt;
+
+    /// <param name="allocated">Bytes allocated by the process so far.</param>
+    /// <param name="collect">A full, compacting collection that gives free memory back.</param>
+    /// <param name="ended">Runs once, on the first frame that shows the world.</param>
+    public LoadingEnd(Func<long> allocated, Action collect, Action? ended = null)
+    {
+        this.allocated = allocated;
+        this.collect = collect;
+        this.ended = ended;
+    }
+
+    static volatile bool processLoaded;
+
+    /// <summary>The loading of this process: its collections are the collector's own, and they end its <see cref="AfterBundleRead"/> ones.</summary>
+    public static LoadingEnd ForProcess(Action? ended = null) => new(() => GC.GetTotalAllocatedBytes(), CollectProcess, () =>
+    {
+        processLoaded = true;
+        ended?.Invoke();
+    });
+
+    /// <summary>
+    /// After the content bundle was read (on its worker): the reading allocates about three times what it keeps,
+    /// most of it while the start is still under way, so that garbage goes at once while the process loads.
+    /// </summary>
+    public static void AfterBundleRead()
+    {
+        if (!processLoaded) CollectProcess();
+    }
+
+    static void CollectProcess() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+
+    public bool Done => done;
+
+    /// <summary>After each drawn frame; <paramref name="hidden"/>: the frame's UI covered the whole world.</summary>
+    public void Update(bool hidden)
+    {
+        if (done) return;
+        if (hidden)
+        {
+            covered = true;
+            if (allocated() - collectedAt >= CollectEvery) Collect();
+            return;
+        }
+        done = true;
+        if (covered) Collect();
+        ended?.Invoke();
+    }
+
+    void Collect()
+    {
+        collect();
+        // Counted from after the collection: what it allocated itself is no part of the next step.
+        collectedAt = allocated();
+    }
+}
