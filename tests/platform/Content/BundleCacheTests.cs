@@ -144,6 +144,51 @@ public sealed class BundleCacheTests : IDisposable
         Assert.True(missing.IsNetworkError);
     }
 
+    [Fact]
+    public void The_after_read_hook_runs_once_per_good_read_before_the_request_is_done()
+    {
+        var body = Small();
+        File.WriteAllBytes(folder["src.bundle"], body);
+        string url = new Uri(folder["src.bundle"]).AbsoluteUri;
+        int reads = 0;
+        var seen = new List<bool>();
+        IBundleRequest? current = null;
+        using var cache = Cache(new BundleCacheOptions
+        {
+            AfterRead = () =>
+            {
+                reads++;
+                seen.Add(current?.IsDone ?? false);
+            },
+        });
+
+        current = cache.GetAssetBundle(url, 1, Crc(body));
+        Finish(cache, current);
+        Assert.Equal(1, reads);
+        current = cache.GetAssetBundle(url, 1, Crc(body));
+        Assert.True(Finish(cache, current).FromCache);
+        Assert.Equal(2, reads);
+        // Refused reads have nothing to hand back.
+        Assert.True(Finish(cache, cache.GetAssetBundle(url, 2, Crc(body) + 1)).IsNetworkError);
+        File.WriteAllBytes(folder["src.bundle"], body[..100]);
+        Assert.True(Finish(cache, cache.GetAssetBundle(url, 3, 0)).IsNetworkError);
+        Assert.Equal(2, reads);
+        Assert.DoesNotContain(true, seen);
+    }
+
+    [Fact]
+    public void A_released_cache_refuses_a_download_with_an_error()
+    {
+        var body = Small();
+        using var server = LoopbackServer.Serving(body);
+        var cache = Cache();
+        cache.Dispose();
+        var r = Finish(cache, cache.GetAssetBundle(server.BaseUrl + "b", 1, 0));
+        Assert.True(r.IsNetworkError);
+        Assert.Null(r.Bundle);
+        Assert.Equal(0, server.Requests);
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/b")]
     [InlineData("not an address")]

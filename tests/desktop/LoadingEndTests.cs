@@ -1,0 +1,65 @@
+using Brixel.Desktop;
+
+namespace Brixel.Tests.Desktop;
+
+/// <summary>
+/// The start's collections: under the cover after every further step of allocation, and once when the world shows;
+/// never during play, whatever covers the screen then, and never on a start that shows the world at once.
+/// </summary>
+public class LoadingEndTests
+{
+    const long MB = 1 << 20;
+
+    /// <summary>
+    /// Frames as "h" (covered) or "w" (world shown), each with the megabytes allocated before it; returns the frames
+    /// after which a collection ran, and on which frame the loading ended.
+    /// </summary>
+    static (List<int> Collected, int? EndedAt) Play(string frames, double[] allocatedMb, long collectionAllocates = 0)
+    {
+        long allocated = 0;
+        int frame = 0;
+        int? endedAt = null;
+        var collected = new List<int>();
+        var loading = new LoadingEnd(() => allocated, () =>
+        {
+            collected.Add(frame);
+            allocated += collectionAllocates;
+        }, () => endedAt ??= frame);
+        for (frame = 0; frame < frames.Length; frame++)
+        {
+            allocated += (long)(allocatedMb[frame] * MB);
+            loading.Update(frames[frame] == 'h');
+        }
+        return (collected, endedAt);
+    }
+
+    public static TheoryData<string, string, double[], int[], int?> Starts => new()
+    {
+        // The start itself allocated well over a step: collected right after the first frame.
+        { "covered start", "hhhhw", [30, 0.1, 0.1, 0.1, 0.1], [0, 4], 4 },
+        // A step counts from the last collection, over as many frames as it takes.
+        { "steps under the cover", "hhhhhhw", [2, 3, 3, 1, 0.5, 7.9, 0], [2, 5, 6], 6 },
+        { "less than a step until the world", "hhhw", [1, 1, 1, 1], [3], 3 },
+        // Played frames never collect, even under a later full-screen card.
+        { "a card during play", "hhwhhhw", [9, 0, 0, 20, 20, 20, 0], [0, 2], 2 },
+        { "world from the first frame", "whhw", [30, 20, 20, 0], [], 0 },
+        { "still loading", "hhh", [9, 1, 1], [0], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void Collections_follow_the_loading(string what, string frames, double[] allocatedMb, int[] collectedAfter, int? endedAt)
+    {
+        var (collected, ended) = Play(frames, allocatedMb);
+        Assert.True(collectedAfter.SequenceEqual(collected), $"{what}: collected after frames [{string.Join(", ", collected)}]");
+        Assert.Equal(endedAt, ended);
+    }
+
+    [Fact]
+    public void What_a_collection_allocates_itself_does_not_start_the_next_step()
+    {
+        // Each collection allocates 7.5 MB (as if the runtime grew a table): counted, every frame would collect.
+        var (collected, _) = Play("hhhhw", [9, 1, 1, 1, 0], collectionAllocates: (long)(7.5 * MB));
+        Assert.Equal([0, 4], collected);
+    }
+}
