@@ -260,7 +260,7 @@ internal struct ColliderPair : IComparable<ColliderPair>
 /// </summary>
 internal sealed class PairSorter
 {
-    const int DigitBits = 11, Buckets = 1 << DigitBits;
+    const int DigitBits = 11, Buckets = 1 << DigitBits, RadixFrom = 1024;
     ulong[] keys = [], keysOut = [];
     int[] order = [], orderOut = [];
     ColliderPair[] moved = [];
@@ -277,6 +277,14 @@ internal sealed class PairSorter
             keys = new ulong[size]; keysOut = new ulong[size];
             order = new int[size]; orderOut = new int[size];
             moved = new ColliderPair[size];
+        }
+        if (n < RadixFrom)
+        {
+            // Few pairs: the passes over every bucket would cost more than comparing.
+            var k = keys.AsSpan(0, n);
+            for (int i = 0; i < n; i++) k[i] = (ulong)items[i].Key;
+            k.Sort(items);
+            return;
         }
         ulong bits = 0;
         for (int i = 0; i < n; i++)
