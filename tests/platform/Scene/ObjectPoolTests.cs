@@ -135,6 +135,8 @@ public class ObjectPoolTests
     [InlineData("child moved out")]
     [InlineData("component added")]
     [InlineData("template changed")]
+    [InlineData("template changed and copied since")]
+    [InlineData("destroyed while under another object")]
     [InlineData("scene loaded")]
     public void A_copy_whose_shape_changed_is_not_handed_out_again(string change)
     {
@@ -148,6 +150,15 @@ public class ObjectPoolTests
             case "child moved out": first.Find("Tail")!.SetParent(null); break;
             case "component added": first.AddComponent<Probe>(); break;
             case "template changed": w.E.CreateObject("Extra", t); break;
+            case "template changed and copied since":
+                // The pool has the new shape when the old copy comes back: that copy is of the old one.
+                w.E.CreateObject("Extra", t);
+                w.E.Instantiate(t);
+                break;
+            case "destroyed while under another object":
+                // It keeps that parent: handed out again, it would not be a root.
+                first.SetParent(w.E.CreateObject("Holder"));
+                break;
         }
         w.Step();
         w.E.Destroy(first);
@@ -155,6 +166,7 @@ public class ObjectPoolTests
         if (change == "scene loaded") w.E.LoadSceneNow("Test");
         var second = w.E.Instantiate(t);
         Assert.NotSame(first, second);
+        Assert.Null(second.Parent);
         Assert.Equal(t.ChildCount, second.ChildCount);
         Assert.Equal(t.Components.Count, second.Components.Count);
     }
