@@ -278,7 +278,7 @@ internal sealed class Lifecycle
         }
         else engine.DropDestroyedRoot();
         needsCompact = true;
-        if (o.pooledCopy is { } copy) engine.Pool.Released(copy);
+        if (o.pooledCopy is { } copy) engine.Pool.Released(copy, Compactions);
     }
 
     void MarkDestroyed(GameObject o)

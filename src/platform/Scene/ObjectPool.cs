@@ -168,8 +168,11 @@ internal sealed class ObjectPool
     /// <summary>Destroyed copies wait for the next sweep of the frame-call lists.</summary>
     public bool Waiting => released.Count > 0;
 
-    /// <summary>A pooled copy was destroyed.</summary>
-    public void Released(PooledCopy p) => released.Add((p, sweeps));
+    /// <summary>
+    /// A pooled copy was destroyed, given the count of sweeps so far: a scene load sweeps between two ends of frames,
+    /// so the count kept here may be behind.
+    /// </summary>
+    public void Released(PooledCopy p, int sweepsSoFar) => released.Add((p, sweepsSoFar));
 
     /// <summary>
     /// At the end of a frame, given the count of sweeps of the frame-call lists so far: the copies destroyed before

@@ -204,6 +204,28 @@ public class ObjectPoolTests
             Assert.Equal(2, calls.Count(c => c == hook));
     }
 
+    [Fact]
+    public void A_copy_destroyed_in_the_first_frame_after_a_scene_load_also_waits_for_a_sweep()
+    {
+        using var w = new TestWorld();
+        w.E.CreateObject("Old");
+        w.E.LoadSceneNow("Test"); // the old scene's objects are swept out here
+        var calls = new Journal();
+        var t = Effect(w.E, calls, w.E.CreateObject("Outside"), pooled: true);
+        // Enough live updaters that one destroyed copy does not call for a sweep of the frame-call lists.
+        for (int i = 0; i < 40; i++) w.E.CreateObject("busy " + i).AddComponent<Probe>();
+        var first = w.E.Instantiate(t);
+        w.E.Destroy(first);
+        w.Step();
+        var second = w.E.Instantiate(t);
+        Assert.NotSame(first, second);
+        w.Step();
+        calls.Clear();
+        w.Step();
+        foreach (var hook in new[] { "root.Update", "tail.Update", "root.LateUpdate", "tail.LateUpdate" })
+            Assert.Equal(1, calls.Count(c => c == hook));
+    }
+
     /// <summary>Spawns its effect on every physics step of contact, as the cars' hit sparks do.</summary>
     sealed class Sparker : Component
     {
