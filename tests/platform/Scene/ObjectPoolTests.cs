@@ -133,8 +133,13 @@ public class ObjectPoolTests
     [Theory]
     [InlineData("child destroyed")]
     [InlineData("child moved out")]
+    [InlineData("child added")]
+    [InlineData("children reordered")]
     [InlineData("component added")]
+    [InlineData("component replaced")]
     [InlineData("template changed")]
+    [InlineData("template children reordered")]
+    [InlineData("template component replaced")]
     [InlineData("template changed and copied since")]
     [InlineData("destroyed while under another object")]
     [InlineData("scene loaded")]
@@ -148,8 +153,13 @@ public class ObjectPoolTests
         {
             case "child destroyed": w.E.Destroy(first.Find("Tail")); break;
             case "child moved out": first.Find("Tail")!.SetParent(null); break;
+            case "child added": w.E.CreateObject("Extra", first); break;
+            case "children reordered": MoveToEnd(first.Find("Tail")!); break;
             case "component added": first.AddComponent<Probe>(); break;
+            case "component replaced": ReplaceProbe(w.E, first); break;
             case "template changed": w.E.CreateObject("Extra", t); break;
+            case "template children reordered": MoveToEnd(t.Find("Tail")!); break;
+            case "template component replaced": ReplaceProbe(w.E, t); break;
             case "template changed and copied since":
                 // The pool has the new shape when the old copy comes back: that copy is of the old one.
                 w.E.CreateObject("Extra", t);
@@ -167,8 +177,35 @@ public class ObjectPoolTests
         var second = w.E.Instantiate(t);
         Assert.NotSame(first, second);
         Assert.Null(second.Parent);
-        Assert.Equal(t.ChildCount, second.ChildCount);
-        Assert.Equal(t.Components.Count, second.Components.Count);
+        Assert.Equal(Parts(t), Parts(second));
+    }
+
+    /// <summary>Takes a child out and puts it back: same parent, now the last child.</summary>
+    static void MoveToEnd(GameObject child)
+    {
+        var parent = child.Parent!;
+        child.SetParent(null);
+        child.SetParent(parent);
+    }
+
+    /// <summary>As many components as before, one of them new.</summary>
+    static void ReplaceProbe(Engine e, GameObject o)
+    {
+        e.Destroy(o.Components.First(c => c is Probe { Id: "quiet" }));
+        o.AddComponent<SphereCollider>();
+    }
+
+    /// <summary>Every object below the root by path, in order, with its components' types.</summary>
+    static List<string> Parts(GameObject root)
+    {
+        var parts = new List<string>();
+        void Walk(GameObject o, string path)
+        {
+            parts.Add(path + ": " + string.Join(", ", o.Components.Select(c => c.GetType().Name)));
+            for (int i = 0; i < o.ChildCount; i++) Walk(o.GetChild(i), path + "/" + o.GetChild(i).Name);
+        }
+        Walk(root, "");
+        return parts;
     }
 
     /// <summary>Spawns a copy of its template while it is being destroyed.</summary>
