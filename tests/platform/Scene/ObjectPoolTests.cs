@@ -263,6 +263,60 @@ public class ObjectPoolTests
             Assert.Equal(1, calls.Count(c => c == hook));
     }
 
+    /// <summary>Holds its parts in every kind of field a reuse refills in place.</summary>
+    sealed class Rig : Component
+    {
+        public List<GameObject> Parts = new();
+        public float[] Weights = [1f, 2f];
+        public GameObject?[] Wheels = [];
+        public (GameObject? Target, int Hits) Mark;
+    }
+
+    [Fact]
+    public void Copies_handed_out_again_hold_their_own_parts_in_lists_arrays_and_records_and_leave_others_alone()
+    {
+        using var w = new TestWorld();
+        var outside = w.E.CreateObject("Outside");
+        var t = w.E.CreateTemplate("Rig");
+        t.Pooled = true;
+        var wheel = w.E.CreateObject("Wheel", t);
+        var rig = t.AddComponent<Rig>();
+        rig.Parts.Add(wheel);
+        rig.Wheels = [wheel];
+        rig.Mark = (wheel, 0);
+        var first = new[] { w.E.Instantiate(t), w.E.Instantiate(t) };
+        w.Step();
+        // Someone else's list, handed to one copy during its life.
+        var foreign = new List<GameObject> { outside };
+        foreach (var o in first)
+        {
+            var r = o.GetComponent<Rig>()!;
+            r.Parts.Add(outside);
+            r.Weights[0] = 9f;
+            r.Wheels[0] = outside;
+            r.Mark = (outside, 5);
+        }
+        first[1].GetComponent<Rig>()!.Parts = foreign;
+        foreach (var o in first) w.E.Destroy(o);
+        w.Step();
+
+        var again = new[] { w.E.Instantiate(t), w.E.Instantiate(t) };
+        Assert.Equal(first.ToHashSet(), again.ToHashSet());
+        var rigs = again.Select(o => o.GetComponent<Rig>()!).ToArray();
+        foreach (var (o, r) in again.Zip(rigs))
+        {
+            var own = o.Find("Wheel")!;
+            Assert.Equal([own], r.Parts);
+            Assert.Equal([1f, 2f], r.Weights);
+            Assert.NotSame(rig.Weights, r.Weights);
+            Assert.Equal([own], r.Wheels);
+            Assert.Equal((own, 0), r.Mark);
+        }
+        Assert.NotSame(rigs[0].Parts, rigs[1].Parts);
+        Assert.Equal([outside], foreign);
+        Assert.Equal([wheel], rig.Parts);
+    }
+
     /// <summary>Spawns its effect on every physics step of contact, as the cars' hit sparks do.</summary>
     sealed class Sparker : Component
     {
@@ -303,6 +357,20 @@ public class ObjectPoolTests
         Assert.Equal(0, allocated);
         int live = w.E.Roots.Count(r => r.Name == "HitSparks(Clone)" && r.Exists());
         Assert.True(live > 100, $"{live} sparks alive");
+    }
+
+    [Fact]
+    public void A_pooled_copy_that_names_another_template_keeps_that_template_not_a_copy_made_before()
+    {
+        using var w = new TestWorld();
+        var sparks = w.E.CreateTemplate("Sparks");
+        sparks.Pooled = true;
+        var car = w.E.CreateTemplate("Car");
+        car.Pooled = true;
+        car.AddComponent<Sparker>().Effect = sparks;
+        w.E.Instantiate(sparks);
+        var copy = w.E.Instantiate(car);
+        Assert.Same(sparks, copy.GetComponent<Sparker>()!.Effect);
     }
 
     sealed class Remover : Component
