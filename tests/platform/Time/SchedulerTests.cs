@@ -205,33 +205,78 @@ public class SchedulerTests
         Assert.Equal(0, w.E.Scheduler.RunningCoroutines);
     }
 
-    [Fact]
-    public void A_sequence_is_not_started_on_a_switched_off_object()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sequence_is_not_started_on_a_switched_off_object_or_by_a_destroyed_component(bool destroyed)
     {
         using var w = new TestWorld();
         var r = Make(w);
         w.Step();
-        r.gameObject.SetActive(false);
+        if (destroyed)
+        {
+            w.E.Destroy(r);
+            w.Step();
+        }
+        else r.gameObject.SetActive(false);
         var c = r.StartCoroutine(Forever(r));
         w.Step(2);
         Assert.True(c.IsDone);
         Assert.DoesNotContain(r.Notes, n => n.EndsWith("beat"));
-        Assert.Contains(w.Log.Warnings, l => l.Contains("runner"));
+        Assert.Equal(0, w.E.Scheduler.RunningCoroutines);
+        if (!destroyed) Assert.Contains(w.Log.Warnings, l => l.Contains("runner"));
     }
 
-    [Fact]
-    public void A_failing_sequence_is_logged_and_ended()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failing_sequence_or_wait_condition_is_logged_once_and_ended_in_the_frame_it_failed(bool inCondition)
     {
         using var w = new TestWorld();
+        int asked = 0;
+        bool Broken()
+        {
+            asked++;
+            throw new InvalidOperationException("wheel fell off");
+        }
         IEnumerator Fails(Runner r)
         {
             yield return null;
-            throw new InvalidOperationException("wheel fell off");
+            if (inCondition) yield return Wait.Until(Broken);
+            else throw new InvalidOperationException("wheel fell off");
+            r.Note("went on");
         }
         var r = Make(w, onUpdate: Fails);
-        w.Step(3);
+        w.Step(2); // started in frame 0, fails in frame 1
         Assert.True(r.Running!.IsDone);
-        Assert.Contains(w.Log.Warnings, l => l.Contains("wheel fell off"));
+        w.Step(3);
+        Assert.Single(w.Log.Warnings, l => l.Contains("wheel fell off"));
+        Assert.DoesNotContain(r.Notes, n => n.EndsWith("went on"));
+        Assert.Equal(inCondition ? 1 : 0, asked);
+        Assert.Equal(0, w.E.Scheduler.RunningCoroutines);
+    }
+
+    [Fact]
+    public void A_sequence_that_ends_at_once_is_not_kept_and_stopping_all_still_stops_the_next()
+    {
+        using var w = new TestWorld();
+        var r = Make(w);
+        IEnumerator Instant(Runner r)
+        {
+            r.Note("instant");
+            yield break;
+        }
+        var done = r.StartCoroutine(Instant(r));
+        Assert.True(done.IsDone);
+        Assert.Equal(0, w.E.Scheduler.RunningCoroutines);
+        var running = r.StartCoroutine(Forever(r));
+        w.Step(2);
+        r.StopAllCoroutines();
+        Assert.True(running.IsDone);
+        int beats = r.Notes.Count(n => n.EndsWith("beat"));
+        w.Step(2);
+        Assert.Equal(beats, r.Notes.Count(n => n.EndsWith("beat")));
+        Assert.Equal(0, w.E.Scheduler.RunningCoroutines);
     }
 
     [Fact]
@@ -287,6 +332,30 @@ public class SchedulerTests
         w.Step(64);
         Assert.Equal(0, r.Ticks);
         Assert.Single(Without(r.Notes, "late"));
+
+        // Cancelled when it is already due.
+        r.Invoke("Tick", 0f);
+        r.CancelInvoke("Tick");
+        w.Step();
+        Assert.Equal(0, r.Ticks);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_call_due_in_the_frame_its_object_is_to_be_destroyed_is_dropped(bool parentDestroyed)
+    {
+        using var w = new TestWorld();
+        var holder = w.E.CreateObject("holder");
+        var r = Make(w);
+        r.gameObject.SetParent(holder);
+        w.Step();
+        r.Invoke("Tick", 0f);
+        // Destroyed at the end of the next frame: until then the object is still there.
+        w.E.Destroy(parentDestroyed ? holder : r.gameObject);
+        w.Step(3);
+        Assert.Equal(0, r.Ticks);
+        Assert.True(r.IsDestroyed);
     }
 
     [Theory]
@@ -328,8 +397,10 @@ public class SchedulerTests
         r.InvokeRepeating("Tick", 0.25f, 0.25f);
         r.Invoke("NoSuchThing", 0.1f);
         Assert.Contains(w.Log.Warnings, l => l.Contains("NoSuchThing"));
+        Assert.False(r.IsInvoking("NoSuchThing"));
         w.Step(17); // the frame that starts at 0.25 s
         Assert.Equal(1, r.Ticks);
+        Assert.Single(w.Log.Warnings); // nothing went wrong when it would have been due
         w.E.Destroy(r.gameObject);
         w.Step(64);
         Assert.Equal(1, r.Ticks);
