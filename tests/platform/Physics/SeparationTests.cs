@@ -129,4 +129,27 @@ public sealed class SeparationTests : IDisposable
         OneStep();
         Assert.Equal(1f, b.gameObject.Position.X - a.gameObject.Position.X, 4);
     }
+
+    [Fact]
+    public void Bodies_on_the_same_spot_part_along_x()
+    {
+        var a = f.Sphere("A", Vector3.Zero, trigger: true);
+        a.gameObject.AddComponent<SolidBody>();
+        var b = f.Sphere("B", Vector3.Zero, trigger: true);
+        b.gameObject.AddComponent<SolidBody>();
+        OneStep();
+        Assert.Equal(1f - 0.04f, b.gameObject.Position.X - a.gameObject.Position.X, 3);
+        Assert.Equal(0f, a.gameObject.Position.Z);
+    }
+
+    [Fact]
+    public void A_body_on_its_side_is_as_wide_as_it_is_tall()
+    {
+        // Rolled a quarter turn: its 4 m of height lie along x.
+        var a = f.Box("A", Vector3.Zero, new Vector3(1f, 4f, 1f), trigger: true, euler: new Vector3(0f, 0f, 90f));
+        a.gameObject.AddComponent<SolidBody>();
+        var b = Body("B", new Vector3(2.2f, 0f, 0f), Vector3.One);
+        OneStep();
+        Assert.Equal(2.5f - 0.04f, b.gameObject.Position.X - a.gameObject.Position.X, 3);
+    }
 }
