@@ -289,6 +289,74 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void Turning_a_trigger_solid_while_touching_ends_its_contact_and_begins_a_collision_and_back()
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        var zone = f.Box("zone", Vector3.Zero, trigger: true);
+        var car = f.Box("car", V(0.5f, 0, 0));
+        Listen(zone);
+        Listen(car);
+        OneStep(f, clock);
+        events.Clear();
+
+        zone.IsTrigger = false;
+        OneStep(f, clock);
+        OneStep(f, clock);
+        Assert.Equal(["exit:zone>car", "exit:car>zone", "hit:zone>car", "hit:car>zone"], events);
+
+        events.Clear();
+        zone.IsTrigger = true;
+        OneStep(f, clock);
+        Assert.Equal(["enter:zone>car", "enter:car>zone", "stay:zone>car", "stay:car>zone"], events);
+    }
+
+    [Fact]
+    public void A_scene_load_from_a_contact_stops_that_steps_reports_and_the_next_step_starts_afresh()
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        f.Engine.KeepAcrossScenes(clock.gameObject);
+        f.Engine.RegisterScene("play", _ => { });
+        var zone = f.Box("zone", Vector3.Zero, trigger: true);
+        var car = f.Box("car", V(0.5f, 0, 0));
+        var other = f.Box("other", V(0.4f, 0, 0.2f), trigger: true);
+        foreach (var c in new Collider[] { zone, car, other }) f.Engine.KeepAcrossScenes(c.gameObject);
+        bool loaded = false;
+        Listen(zone).OnEnter = (_, _) =>
+        {
+            if (loaded) return;
+            loaded = true;
+            f.Engine.LoadSceneNow("play");
+        };
+        Listen(car);
+        Listen(other);
+        OneStep(f, clock);
+        // The load came in the first report: the car, the other trigger and the stays of that step never heard.
+        Assert.Equal(["enter:zone>car"], events);
+
+        events.Clear();
+        OneStep(f, clock);
+        var expected = new List<string>();
+        foreach (var (a, b) in new[] { ("zone", "car"), ("zone", "other"), ("car", "other") })
+            expected.AddRange([$"enter:{a}>{b}", $"enter:{b}>{a}", $"stay:{a}>{b}", $"stay:{b}>{a}"]);
+        Assert.Equal(expected, events);
+    }
+
+    [Fact]
+    public void A_receiver_added_by_a_contact_callback_misses_the_report_that_added_it()
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        var zone = f.Box("zone", Vector3.Zero, trigger: true);
+        f.Box("car", V(0.5f, 0, 0));
+        var late = new List<string>();
+        Listen(zone).OnEnter = (self, _) => self.gameObject.AddComponent<ContactRecorder>().Sink = late;
+        OneStep(f, clock);
+        Assert.Equal(["stay:zone>car"], late);
+    }
+
+    [Fact]
     public void Steps_and_queries_allocate_nothing_once_warm()
     {
         using var f = new PhysicsFixture();
