@@ -270,6 +270,9 @@ public class ObjectPoolTests
         public float[] Weights = [1f, 2f];
         public GameObject?[] Wheels = [];
         public (GameObject? Target, int Hits) Mark;
+        int lives = 3;
+        public int Lives => lives;
+        public void Lose() => lives--;
     }
 
     [Fact]
@@ -285,6 +288,7 @@ public class ObjectPoolTests
         rig.Wheels = [wheel];
         rig.Mark = (wheel, 0);
         var first = new[] { w.E.Instantiate(t), w.E.Instantiate(t) };
+        Assert.NotSame(first[0].GetComponent<Rig>()!.Parts, first[1].GetComponent<Rig>()!.Parts);
         w.Step();
         // Someone else's list, handed to one copy during its life.
         var foreign = new List<GameObject> { outside };
@@ -295,6 +299,7 @@ public class ObjectPoolTests
             r.Weights[0] = 9f;
             r.Wheels[0] = outside;
             r.Mark = (outside, 5);
+            r.Lose();
         }
         first[1].GetComponent<Rig>()!.Parts = foreign;
         foreach (var o in first) w.E.Destroy(o);
@@ -311,6 +316,7 @@ public class ObjectPoolTests
             Assert.NotSame(rig.Weights, r.Weights);
             Assert.Equal([own], r.Wheels);
             Assert.Equal((own, 0), r.Mark);
+            Assert.Equal(3, r.Lives);
         }
         Assert.NotSame(rigs[0].Parts, rigs[1].Parts);
         Assert.Equal([outside], foreign);
