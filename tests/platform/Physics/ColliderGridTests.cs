@@ -128,7 +128,8 @@ public class ColliderGridTests : IDisposable
 
         var pairs = new List<ColliderPair>();
         grid.FindOverlaps(all, pairs);
-        var expected = new List<ColliderPair>();
+        // Filled before, as the world's lists are from step to step.
+        var expected = new List<ColliderPair>(pairs);
         ColliderGrid.FindOverlapsBruteForce(all, expected);
 
         Assert.Equal(new (Collider, Collider)[] { (a, b), (a, ground), (b, ground), (far, ground) }, pairs.Select(p => (p.A, p.B)));

@@ -344,6 +344,95 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void Every_trigger_contact_that_ends_in_a_step_hears_its_exit()
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        var zone = f.Box("zone", Vector3.Zero, size: V(4, 1, 4), trigger: true);
+        var cars = new[] { f.Box("car1", V(1, 0, 0)), f.Box("car2", V(-1, 0, 0)) };
+        Listen(zone);
+        OneStep(f, clock);
+        events.Clear();
+        foreach (var c in cars) c.gameObject.Position += V(0, 0, 10);
+        OneStep(f, clock);
+        Assert.Equal(["exit:zone>car1", "exit:zone>car2"], events);
+    }
+
+    /// <summary>Loads a scene on the first report of one kind.</summary>
+    sealed class LoaderOn : Component
+    {
+        public string Kind = "";
+        bool done;
+
+        void Maybe(string kind)
+        {
+            if (done || kind != Kind) return;
+            done = true;
+            Engine!.LoadSceneNow("play");
+        }
+
+        protected internal override void OnTriggerEnter(Collider other) => Maybe("enter");
+        protected internal override void OnTriggerStay(Collider other) => Maybe("stay");
+        protected internal override void OnTriggerExit(Collider other) => Maybe("exit");
+        protected internal override void OnCollisionEnter(Collider other) => Maybe("hit");
+    }
+
+    [Theory]
+    [InlineData("hit", "hit:zone>car")]
+    [InlineData("stay", "stay:zone>car")]
+    [InlineData("exit", "exit:zone>car")]
+    public void Nothing_more_of_a_step_is_reported_after_a_contact_loads_a_scene(string kind, string heard)
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        f.Engine.KeepAcrossScenes(clock.gameObject);
+        f.Engine.RegisterScene("play", _ => { });
+        var zone = f.Box("zone", Vector3.Zero, trigger: kind != "hit");
+        var car = f.Box("car", V(0.5f, 0, 0));
+        // Touches both, in pairs that come after the zone and the car's.
+        var other = f.Box("other", V(0, 0, -0.9f), trigger: true);
+        foreach (var c in new Collider[] { zone, car, other })
+        {
+            f.Engine.KeepAcrossScenes(c.gameObject);
+            Listen(c);
+        }
+        if (kind != "hit")
+        {
+            // Touching already: the load comes on a stay or an exit of a known contact.
+            OneStep(f, clock);
+            events.Clear();
+        }
+        zone.gameObject.AddComponent<LoaderOn>().Kind = kind;
+        if (kind == "exit")
+        {
+            car.gameObject.Position = V(10, 0, 0);
+            other.gameObject.Position = V(-10, 0, 0);
+        }
+        OneStep(f, clock);
+        Assert.Equal([heard], events);
+    }
+
+    [Fact]
+    public void A_collider_switched_off_by_an_earlier_report_of_the_step_is_not_reported()
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        var zone = f.Box("zone", Vector3.Zero, trigger: true);
+        var car = f.Box("car", V(0.5f, 0, 0));
+        var other = f.Box("other", V(-0.5f, 0, 0));
+        Listen(zone).OnEnter = (_, c) =>
+        {
+            if (c == car) other.Enabled = false;
+        };
+        Listen(other);
+        OneStep(f, clock);
+        Assert.DoesNotContain(events, e => e.Contains("other"));
+        other.Enabled = true;
+        OneStep(f, clock);
+        Assert.Contains("enter:zone>other", events);
+    }
+
+    [Fact]
     public void A_receiver_added_by_a_contact_callback_misses_the_report_that_added_it()
     {
         using var f = new PhysicsFixture();

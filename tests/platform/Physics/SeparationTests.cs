@@ -152,4 +152,49 @@ public sealed class SeparationTests : IDisposable
         OneStep();
         Assert.Equal(2.5f - 0.04f, b.gameObject.Position.X - a.gameObject.Position.X, 3);
     }
+
+    // B (box 2 x 4 or sphere of radius 0.5) at (bx, bz) against the same shape at the origin → where each ends up.
+    [Theory]
+    [InlineData("box", -1.5f, 0f, 1f, 0.23f, 0f, -1.73f, 0f)]        // on the left: pushed to the left
+    [InlineData("box", 1.5f, 0f, 3f, -0.345f, 0f, 1.615f, 0f)]       // the second body heavier: it gives less
+    [InlineData("box", 1.98f, 0f, 1f, 0f, 0f, 1.98f, 0f)]            // overlap within the slop: left alone
+    [InlineData("sphere", 0.5f, 0.5f, 1f, -0.0894f, -0.0894f, 0.5894f, 0.5894f)] // round: along the line between centres
+    public void Bodies_part_along_the_push_that_parts_them_least(string shape, float bx, float bz, float massB,
+        float ax, float az, float expectBx, float expectBz)
+    {
+        Collider Make(string name, Vector3 at, float mass)
+        {
+            Collider c = shape == "box"
+                ? f.Box(name, at, new Vector3(2f, 1f, 4f), trigger: true)
+                : f.Sphere(name, at, 0.5f, trigger: true);
+            c.gameObject.AddComponent<SolidBody>().Mass = mass;
+            return c;
+        }
+        var a = Make("A", Vector3.Zero, 1f);
+        var b = Make("B", new Vector3(bx, 0f, bz), massB);
+        OneStep();
+        Assert.Equal(ax, a.gameObject.Position.X, 3);
+        Assert.Equal(az, a.gameObject.Position.Z, 3);
+        Assert.Equal(expectBx, b.gameObject.Position.X, 3);
+        Assert.Equal(expectBz, b.gameObject.Position.Z, 3);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_turned_box_against_a_straight_one_parts_across_the_straight_ones_side(bool turnedFirst)
+    {
+        // The turned box reaches 1.866 along x, so the two overlap by 0.666 there, less than along any other side.
+        BoxCollider Straight() => Body("Straight", Vector3.Zero, new Vector3(2f, 1f, 4f));
+        BoxCollider Turned() => Body("Turned", new Vector3(2.2f, 0f, 0.5f), new Vector3(2f, 1f, 4f), yaw: 30f);
+        var turned = turnedFirst ? Turned() : null;
+        var straight = Straight();
+        turned ??= Turned();
+        OneStep();
+        float share = (1f + 1.8660254f - 2.2f - 0.04f) / 2f;
+        Assert.Equal(-share, straight.gameObject.Position.X, 3);
+        Assert.Equal(2.2f + share, turned.gameObject.Position.X, 3);
+        Assert.Equal(0f, straight.gameObject.Position.Z, 4);
+        Assert.Equal(0.5f, turned.gameObject.Position.Z, 4);
+    }
 }
