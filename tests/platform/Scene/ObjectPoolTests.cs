@@ -261,6 +261,11 @@ public class ObjectPoolTests
         w.Step();
         foreach (var hook in new[] { "root.Update", "tail.Update", "root.LateUpdate", "tail.LateUpdate" })
             Assert.Equal(1, calls.Count(c => c == hook));
+
+        // Once a sweep has passed, the copy that waited comes back too.
+        w.E.Destroy(second);
+        w.Step(10);
+        Assert.Equal(new[] { first, second }.ToHashSet(), new[] { w.E.Instantiate(t), w.E.Instantiate(t) }.ToHashSet());
     }
 
     /// <summary>Holds its parts in every kind of field a reuse refills in place.</summary>
