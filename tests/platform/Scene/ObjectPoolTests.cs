@@ -384,6 +384,47 @@ public class ObjectPoolTests
         Assert.Same(sparks, copy.GetComponent<Sparker>()!.Effect);
     }
 
+    sealed class Mark : Component
+    {
+    }
+
+    sealed class Holder : Component
+    {
+        public Mark? OnRoot;
+        public Mark? OnChild;
+    }
+
+    [Fact]
+    public void A_copy_handed_out_again_points_at_its_own_components_not_the_templates_or_another_copys()
+    {
+        using var w = new TestWorld();
+        var t = w.E.CreateTemplate("Rig");
+        t.Pooled = true;
+        var holder = t.AddComponent<Holder>();
+        holder.OnRoot = t.AddComponent<Mark>();
+        holder.OnChild = w.E.CreateObject("Part", t).AddComponent<Mark>();
+        var first = new[] { w.E.Instantiate(t), w.E.Instantiate(t) };
+        w.Step();
+        // Each life points its references elsewhere, so only the refill can set them back.
+        foreach (var o in first)
+        {
+            var h = o.GetComponent<Holder>()!;
+            (h.OnRoot, h.OnChild) = (h.OnChild, null);
+            w.E.Destroy(o);
+        }
+        w.Step();
+
+        var again = new[] { w.E.Instantiate(t), w.E.Instantiate(t) };
+        Assert.Equal(first.ToHashSet(), again.ToHashSet());
+        foreach (var o in again)
+        {
+            var h = o.GetComponent<Holder>()!;
+            Assert.Same(o.GetComponent<Mark>(), h.OnRoot);
+            Assert.Same(o.Find("Part")!.GetComponent<Mark>(), h.OnChild);
+        }
+        Assert.Same(t.GetComponent<Mark>(), holder.OnRoot);
+    }
+
     sealed class Remover : Component
     {
         public float After = 1f;
