@@ -97,17 +97,4 @@ internal sealed class SceneRegistry<T> where T : Component, IRegistered
         inOrder = orderedLeft;
         gaps = 0;
     }
-
-    public void Clear()
-    {
-        foreach (var c in items)
-        {
-            if (c is null) continue;
-            c.RegistrySlot = -1;
-            c.gameObject.CountRegistered(-1);
-        }
-        items.Clear();
-        gaps = 0;
-        inOrder = 0;
-    }
 }
