@@ -35,6 +35,8 @@ public abstract class Collider : Component
     internal SolidBody? body;
     internal GameObject? bodyOf;
     internal int bodyVersion;
+    /// <summary>Who on the object hears this collider's contacts.</summary>
+    internal ContactReceivers receivers;
 
     protected internal sealed override void OnEnable() => Engine?.Physics.Add(this);
     protected internal sealed override void OnDisable() => world?.Remove(this);
@@ -52,6 +54,7 @@ public abstract class Collider : Component
         edited = false;
         body = null;
         bodyOf = null;
+        receivers = default;
     }
 
     /// <summary>The shape in world space, from the current transform and fields.</summary>

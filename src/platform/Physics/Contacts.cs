@@ -23,6 +23,11 @@ internal sealed class Contacts
     /// <summary>Moves on when a scene load clears the contacts, so a report loop started before it stops.</summary>
     int epoch;
     Collider? dispatchOther;
+    /// <summary>
+    /// Offers every report to every component with any contact hook, walking the object's list each time, as a check
+    /// for tests: the kept receivers must deliver the same calls in the same order.
+    /// </summary>
+    internal bool WalkEveryComponent;
     readonly Action<Component> callEnter, callStay, callExit, callCollision;
 
     public Contacts(Engine engine, PhysicsWorld world)
@@ -66,21 +71,21 @@ internal sealed class Contacts
             {
                 if (was.Trigger == trigger)
                 {
-                    if (trigger) Send(callStay, p.A, p.B);
+                    if (trigger) Send(HookMask.TriggerStay, callStay, p.A, p.B);
                     if (epoch != myEpoch) return;
                     continue;
                 }
                 // Switched between trigger and solid while touching: the old contact ends, a new one begins.
-                if (was.Trigger) Send(callExit, p.A, p.B);
+                if (was.Trigger) Send(HookMask.TriggerExit, callExit, p.A, p.B);
                 if (epoch != myEpoch) return;
             }
             if (trigger)
             {
-                Send(callEnter, p.A, p.B);
+                Send(HookMask.TriggerEnter, callEnter, p.A, p.B);
                 if (epoch != myEpoch) return;
-                Send(callStay, p.A, p.B);
+                Send(HookMask.TriggerStay, callStay, p.A, p.B);
             }
-            else Send(callCollision, p.A, p.B);
+            else Send(HookMask.CollisionEnter, callCollision, p.A, p.B);
             if (epoch != myEpoch) return;
         }
 
@@ -90,37 +95,80 @@ internal sealed class Contacts
         for (int i = 0; i < ended.Count; i++)
         {
             var c = ended[i];
-            if (c.Trigger) Send(callExit, c.A, c.B);
+            if (c.Trigger) Send(HookMask.TriggerExit, callExit, c.A, c.B);
             if (epoch != myEpoch) return;
         }
     }
 
-    void Send(Action<Component> call, Collider a, Collider b)
+    void Send(HookMask kind, Action<Component> call, Collider a, Collider b)
     {
         int myEpoch = epoch;
-        Deliver(call, a, b);
-        if (epoch == myEpoch) Deliver(call, b, a);
+        Deliver(kind, call, a, b);
+        if (epoch == myEpoch) Deliver(kind, call, b, a);
     }
 
-    /// <summary>Tells every enabled component on <paramref name="self"/>'s object about <paramref name="other"/>.</summary>
-    void Deliver(Action<Component> call, Collider self, Collider other)
+    /// <summary>
+    /// Tells every enabled component on <paramref name="self"/>'s object that takes this kind of report about
+    /// <paramref name="other"/>, in the order of the object's components. The others would only run an empty hook.
+    /// </summary>
+    void Deliver(HookMask kind, Action<Component> call, Collider self, Collider other)
     {
         var target = self.gameObjectField;
         if (target is null) return;
-        bool exit = ReferenceEquals(call, callExit);
+        if (WalkEveryComponent)
+        {
+            Walk(HookMask.Contacts, call, self, other, target, 0, target.components.Count);
+            return;
+        }
+        ref var r = ref self.receivers;
+        if (!ReferenceEquals(r.Of, target) || r.Version != target.componentsVersion) r.Refresh(target);
+        if ((r.Hooks & kind) == 0) return;
+        int n = target.components.Count; // components added by a callback hear from the next step on
+        if (r.More)
+        {
+            Walk(kind, call, self, other, target, 0, n);
+            return;
+        }
+        int version = r.Version;
+        var second = (r.SecondHooks & kind) != 0 ? r.Second : null;
+        if ((r.FirstHooks & kind) != 0)
+        {
+            int firstIndex = r.FirstIndex;
+            if (!Call(call, r.First!, self, other, target)) return;
+            // The callback changed the object's components: the rest goes as a walk of the list would.
+            if (target.componentsVersion != version)
+            {
+                Walk(kind, call, self, other, target, firstIndex + 1, n);
+                return;
+            }
+        }
+        if (second is not null) Call(call, second, self, other, target);
+        dispatchOther = null;
+    }
+
+    /// <summary>The components of <paramref name="target"/> from <paramref name="from"/> up to <paramref name="end"/>, as the list stands when each is reached.</summary>
+    void Walk(HookMask kind, Action<Component> call, Collider self, Collider other, GameObject target, int from, int end)
+    {
         var comps = target.components;
-        int n = comps.Count; // components added by a callback hear from the next step on
-        for (int i = 0; i < n && i < comps.Count; i++)
+        for (int i = from; i < end && i < comps.Count; i++)
         {
             var comp = comps[i];
-            if ((comp.Hooks & HookMask.Contacts) == 0 || !comp.Enabled || !comp.Exists()) continue;
-            // Earlier callbacks may have switched things off or loaded a scene.
-            if (!target.Exists() || !target.ActiveInHierarchy) return;
-            if (!exit && (!Counts(self) || !Counts(other))) return;
-            dispatchOther = other;
-            engine.SafeCall(comp, call);
+            if ((comp.Hooks & kind) == 0) continue;
+            if (!Call(call, comp, self, other, target)) break;
         }
         dispatchOther = null;
+    }
+
+    /// <summary>Calls one receiver; false once nothing more of this report may go out.</summary>
+    bool Call(Action<Component> call, Component comp, Collider self, Collider other, GameObject target)
+    {
+        if (!comp.Enabled || !comp.Exists()) return true;
+        // Earlier callbacks may have switched things off or loaded a scene.
+        if (!target.Exists() || !target.ActiveInHierarchy) return false;
+        if (!ReferenceEquals(call, callExit) && (!Counts(self) || !Counts(other))) return false;
+        dispatchOther = other;
+        engine.SafeCall(comp, call);
+        return true;
     }
 
     bool Counts(Collider c) => c.slot >= 0 && c.world == world && c.Exists();

@@ -29,6 +29,8 @@ public sealed class PhysicsWorld
     /// two against each other and check that they agree; tests use it the same way. The game never sets it.
     /// </summary>
     public bool BruteForce;
+    /// <summary>Contact reports offered to every component with a contact hook, as before the kept receivers; for tests.</summary>
+    internal bool ContactsWalkEveryComponent { set => contacts.WalkEveryComponent = value; }
     /// <summary>Colliders looked at by queries so far; tests read it to see how much a query had to consider.</summary>
     internal long NarrowTests;
 

@@ -155,7 +155,11 @@ internal enum HookMask
     Update = 1,
     LateUpdate = 2,
     FixedUpdate = 4,
-    Contacts = 8,
+    TriggerEnter = 8,
+    TriggerStay = 16,
+    TriggerExit = 32,
+    CollisionEnter = 64,
+    Contacts = TriggerEnter | TriggerStay | TriggerExit | CollisionEnter,
 }
 
 internal static class HookCache
@@ -171,9 +175,10 @@ internal static class HookCache
             if (Overrides(t, nameof(Component.Update))) m |= HookMask.Update;
             if (Overrides(t, nameof(Component.LateUpdate))) m |= HookMask.LateUpdate;
             if (Overrides(t, nameof(Component.FixedUpdate))) m |= HookMask.FixedUpdate;
-            if (Overrides(t, nameof(Component.OnTriggerEnter)) || Overrides(t, nameof(Component.OnTriggerStay))
-                || Overrides(t, nameof(Component.OnTriggerExit)) || Overrides(t, nameof(Component.OnCollisionEnter)))
-                m |= HookMask.Contacts;
+            if (Overrides(t, nameof(Component.OnTriggerEnter))) m |= HookMask.TriggerEnter;
+            if (Overrides(t, nameof(Component.OnTriggerStay))) m |= HookMask.TriggerStay;
+            if (Overrides(t, nameof(Component.OnTriggerExit))) m |= HookMask.TriggerExit;
+            if (Overrides(t, nameof(Component.OnCollisionEnter))) m |= HookMask.CollisionEnter;
             cache[t] = m;
             return m;
         }
