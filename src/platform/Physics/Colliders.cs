@@ -35,6 +35,8 @@ public abstract class Collider : Component
     internal SolidBody? body;
     internal GameObject? bodyOf;
     internal int bodyVersion;
+    /// <summary>The object's layer as a mask bit for queries; 0 until looked up, and again once the layer is set.</summary>
+    internal int layerBit;
     /// <summary>Who on the object hears this collider's contacts.</summary>
     internal ContactReceivers receivers;
 
@@ -55,6 +57,7 @@ public abstract class Collider : Component
         body = null;
         bodyOf = null;
         receivers = default;
+        layerBit = 0;
     }
 
     /// <summary>The shape in world space, from the current transform and fields.</summary>

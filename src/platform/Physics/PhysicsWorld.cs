@@ -148,15 +148,18 @@ public sealed class PhysicsWorld
         _ => false,
     };
 
+    /// <summary>The collider's layer as a mask bit, kept on it until its object's layer is set again.</summary>
     int LayerBit(Collider c)
     {
+        int bit = c.layerBit;
+        if (bit != 0) return bit;
         int layer = c.gameObject.Layer;
         if ((uint)layer > 31u)
         {
             WarnCollider(c, $"is on layer {layer}, outside 0..31; it counts as layer 0");
             layer = 0;
         }
-        return 1 << layer;
+        return c.layerBit = 1 << layer;
     }
 
     void WarnCollider(Collider c, string what)

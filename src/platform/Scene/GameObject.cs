@@ -12,7 +12,19 @@ public sealed class GameObject : EngineObject
 {
     public string Name;
     public string Tag = "Untagged";
-    public int Layer;
+    /// <summary>The physics layer, 0 to 31; queries pick layers by mask.</summary>
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            layer = value;
+            // Queries keep each collider's layer bit; they read it again after a change.
+            foreach (var c in components)
+                if (c is Collider col) col.layerBit = 0;
+        }
+    }
+    int layer;
 
     bool activeSelf = true;
     /// <summary>Whether active in the hierarchy, as last worked out: 0 not known, 1 active, 2 inactive.</summary>

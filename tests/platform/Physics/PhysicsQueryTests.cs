@@ -119,6 +119,35 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void A_layer_set_after_queries_is_the_one_the_next_ray_and_overlap_use()
+    {
+        using var f = new PhysicsFixture();
+        var box = f.Box("box", V(0, 0, 10), layer: 1);
+        var seen = new List<Collider>();
+        bool Ray(int layer) => f.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 100f, Layers.Mask(layer));
+        int Overlap(int layer) => f.Physics.OverlapSphere(V(0, 0, 10), 1f, seen, Layers.Mask(layer));
+
+        Assert.True(Ray(1));
+        Assert.Equal(1, Overlap(1));
+        box.gameObject.Layer = 2;
+        Assert.False(Ray(1));
+        Assert.Equal(0, Overlap(1));
+        Assert.True(Ray(2));
+        Assert.Equal(1, Overlap(2));
+        // A collider added after the layer was set, and one on a layer out of range (counted as 0).
+        var second = box.gameObject.AddComponent<SphereCollider>();
+        second.Center = V(0, 0, -3);
+        Assert.True(f.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var h, 100f, Layers.Mask(2)));
+        Assert.Same(second, h.Collider);
+        box.gameObject.Layer = 40;
+        Assert.False(Ray(2));
+        Assert.True(Ray(0));
+        // Once for each of the two colliders, however many queries meet them.
+        Assert.True(Ray(0));
+        Assert.Equal(2, f.Log.Warnings.Count(w => w.Contains("layer 40")));
+    }
+
+    [Fact]
     public void Moved_object_is_found_at_its_new_place_in_the_same_frame()
     {
         using var f = new PhysicsFixture();
