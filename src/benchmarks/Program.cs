@@ -39,6 +39,12 @@ if (args.Length > 0 && args[0] == "--allocations")
     Console.WriteLine($"{total} B in 600 frames");
     return 0;
 }
+if (args.Length > 0 && args[0] == "--first-copies")
+{
+    // --first-copies: the bytes of a first copy of each pooled effect, while the pool is empty.
+    FirstCopies.Run();
+    return 0;
+}
 if (args.Length > 0 && args[0] == "--counts")
 {
     // --counts [N] [spread|packed]: what a run holds and does, every fifth frame of the measured second.

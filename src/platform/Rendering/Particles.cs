@@ -159,16 +159,17 @@ public sealed class ParticleSystem : Component
         var pos = go.Position;
         var rot = go.Rotation;
         float cosMin = MathF.Cos(Math.Clamp(SpreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
+        // The particles of one call are born together, at one place and one reading of the clock.
+        int batch = -1;
         for (int i = 0; i < n && count < seeds.Length; i++)
         {
+            if (batch < 0) batch = store.NewBatch(pos);
             var dir = RandomDirection(rot, cosMin);
             seeds[count++] = new ParticleSeed
             {
-                Position = pos,
                 Velocity = dir * StartSpeed * (0.6f + 0.4f * Random.Range(0f, 1f)),
                 Life = StartLifetime * (0.7f + 0.3f * Random.Range(0f, 1f)),
-                BornClock = store.Clock,
-                BornFall = store.Fall,
+                Batch = batch,
             };
             store.NoteBorn(in seeds[count - 1]);
         }
@@ -222,11 +223,23 @@ public sealed class ParticleSystem : Component
     public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Life > 0 ? p.Age / p.Life : 1f);
 }
 
-/// <summary>How a particle started: where, how fast, for how long, and the clock readings of its birth.</summary>
+/// <summary>How a particle started: how fast, for how long, and the batch it was born in (where and when).</summary>
 internal struct ParticleSeed
 {
-    public Vector3 Position, Velocity;
+    public Vector3 Velocity;
     public float Life;
+    public int Batch;
+}
+
+/// <summary>
+/// Where and when the particles of one emission were born: the emitter's place and the clock's readings. A burst is
+/// one batch, so its particles need not carry these each.
+/// </summary>
+internal struct ParticleBatch
+{
+    public Vector3 Position;
+    /// <summary>Particles of the batch still kept; none left, the slot is free.</summary>
+    public int Live;
     public double BornClock, BornFall;
 }
 
@@ -243,6 +256,9 @@ internal struct ParticleSeed
 internal sealed class ParticleStore : IInstantiateCopy
 {
     public ParticleSeed[] Seeds = [];
+    /// <summary>The births the kept particles belong to; grown as emissions overlap, never past one per particle.</summary>
+    public ParticleBatch[] Batches = [];
+    int liveBatches, nextBatch;
     /// <summary>The particles alive as of the last <see cref="Pose"/>, in the order of <see cref="Seeds"/>.</summary>
     public Particle[] Items = [];
     public int Count;
@@ -263,23 +279,23 @@ internal sealed class ParticleStore : IInstantiateCopy
         public double First, Last;
         public bool Any;
 
-        public void Add(in ParticleSeed s)
+        public void Add(in ParticleSeed s, in ParticleBatch b)
         {
             if (!Any)
             {
-                Lo = Hi = s.Position;
+                Lo = Hi = b.Position;
                 SpeedSquared = s.Velocity.LengthSquared();
                 Life = s.Life;
-                First = Last = s.BornClock;
+                First = Last = b.BornClock;
                 Any = true;
                 return;
             }
-            Lo = Vector3.Min(Lo, s.Position);
-            Hi = Vector3.Max(Hi, s.Position);
+            Lo = Vector3.Min(Lo, b.Position);
+            Hi = Vector3.Max(Hi, b.Position);
             SpeedSquared = MathF.Max(SpeedSquared, s.Velocity.LengthSquared());
             Life = MathF.Max(Life, s.Life);
-            First = Math.Min(First, s.BornClock);
-            Last = Math.Max(Last, s.BornClock);
+            First = Math.Min(First, b.BornClock);
+            Last = Math.Max(Last, b.BornClock);
         }
 
         /// <summary>Every particle of the span is past its life, as <see cref="DropExpired"/> judges it.</summary>
@@ -288,15 +304,40 @@ internal sealed class ParticleStore : IInstantiateCopy
 
     Births older, newer;
 
+    /// <summary>
+    /// A batch born now at <paramref name="position"/>, for the particles about to be emitted. Slots are looked for
+    /// from the last one taken on: batches mostly end in the order they began, so the next slot is usually free.
+    /// </summary>
+    public int NewBatch(Vector3 position)
+    {
+        if (liveBatches == Batches.Length)
+        {
+            // Every batch holds a particle, so there are never more than particles; two at once are common (smoke).
+            var grown = new ParticleBatch[Math.Min(Math.Max(1, Seeds.Length), Math.Max(1, Batches.Length * 2))];
+            Batches.AsSpan().CopyTo(grown);
+            nextBatch = Batches.Length;
+            Batches = grown;
+        }
+        int b = nextBatch;
+        while (Batches[b].Live != 0) b = b + 1 == Batches.Length ? 0 : b + 1;
+        nextBatch = b + 1 == Batches.Length ? 0 : b + 1;
+        liveBatches++;
+        Batches[b] = new ParticleBatch { Position = position, BornClock = Clock, BornFall = Fall };
+        return b;
+    }
+
+    /// <summary>A particle just written into <see cref="Seeds"/>: counted in its batch and in the spans of births.</summary>
     public void NoteBorn(in ParticleSeed s)
     {
+        ref var b = ref Batches[s.Batch];
+        b.Live++;
         Retire();
         if (!older.Any && newer.Any && Clock - newer.First >= 0.5 * newer.Life)
         {
             older = newer;
             newer = default;
         }
-        newer.Add(s);
+        newer.Add(s, b);
     }
 
     void Retire()
@@ -346,10 +387,9 @@ internal sealed class ParticleStore : IInstantiateCopy
         {
             Seeds = new ParticleSeed[n];
             Items = [];
+            if (Batches.Length > n) Batches = [];
         }
-        Count = 0;
-        Posed = true;
-        older = newer = default;
+        Empty();
     }
 
     public void Empty()
@@ -357,6 +397,8 @@ internal sealed class ParticleStore : IInstantiateCopy
         Count = 0;
         Posed = true;
         older = newer = default;
+        if (liveBatches > 0) Array.Clear(Batches);
+        liveBatches = nextBatch = 0;
     }
 
     public void Advance(float dt)
@@ -371,8 +413,11 @@ internal sealed class ParticleStore : IInstantiateCopy
     {
         for (int i = 0; i < Count;)
         {
-            if ((float)(Clock - Seeds[i].BornClock) < Seeds[i].Life) { i++; continue; }
-            Seeds[i] = Seeds[--Count];
+            ref var s = ref Seeds[i];
+            ref var b = ref Batches[s.Batch];
+            if ((float)(Clock - b.BornClock) < s.Life) { i++; continue; }
+            if (--b.Live == 0) liveBatches--;
+            s = Seeds[--Count];
         }
     }
 
@@ -386,12 +431,13 @@ internal sealed class ParticleStore : IInstantiateCopy
         for (int i = 0; i < Count; i++)
         {
             ref readonly var s = ref Seeds[i];
-            float age = (float)(Clock - s.BornClock);
-            float drop = (float)(Fall - s.BornFall - s.BornClock * (Clock - s.BornClock));
+            ref readonly var b = ref Batches[s.Batch];
+            float age = (float)(Clock - b.BornClock);
+            float drop = (float)(Fall - b.BornFall - b.BornClock * (Clock - b.BornClock));
             var v0 = s.Velocity;
             Items[i] = new Particle
             {
-                Position = s.Position + v0 * age - new Vector3(0f, gravity * drop, 0f),
+                Position = b.Position + v0 * age - new Vector3(0f, gravity * drop, 0f),
                 Velocity = new Vector3(v0.X, v0.Y - gravity * age, v0.Z),
                 Age = age,
                 Life = s.Life,
