@@ -30,7 +30,9 @@ public sealed class GameObject : EngineObject
     /// <summary>Whether active in the hierarchy, as last worked out: 0 not known, 1 active, 2 inactive.</summary>
     byte activeKnown;
     GameObject? parent;
-    internal readonly List<GameObject> children;
+    /// <summary>Most objects are leaves: they share one empty list until their first child comes.</summary>
+    internal List<GameObject> children;
+    static readonly List<GameObject> noChildren = new(0);
     internal readonly List<Component> components;
 
     Vector3 localPosition;
@@ -64,7 +66,7 @@ public sealed class GameObject : EngineObject
     {
         Engine = engine;
         Name = name;
-        children = new List<GameObject>(childCapacity);
+        children = childCapacity == 0 ? noChildren : new List<GameObject>(childCapacity);
         components = new List<Component>(componentCapacity);
     }
 
@@ -136,8 +138,14 @@ public sealed class GameObject : EngineObject
     {
         child.parent = this;
         child.ForgetActive();
-        children.Add(child);
+        AddChild(child);
         child.StampSibling();
+    }
+
+    void AddChild(GameObject child)
+    {
+        if (ReferenceEquals(children, noChildren)) children = new List<GameObject>();
+        children.Add(child);
     }
 
     // ---------------- Scene order ----------------
@@ -226,7 +234,7 @@ public sealed class GameObject : EngineObject
         ForgetActive();
         newParent?.CountColliders(carried);
         newParent?.CountRegistered(registered);
-        newParent?.children.Add(this);
+        newParent?.AddChild(this);
         newParent?.BranchChanged();
         StampSibling();
         if (registered > 0) Interlocked.Increment(ref RegisteredOrderVersion);
