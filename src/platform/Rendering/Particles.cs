@@ -159,16 +159,17 @@ public sealed class ParticleSystem : Component
         var pos = go.Position;
         var rot = go.Rotation;
         float cosMin = MathF.Cos(Math.Clamp(SpreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
+        var random = Random;
         // The particles of one call are born together, at one place and one reading of the clock.
         int batch = -1;
         for (int i = 0; i < n && count < seeds.Length; i++)
         {
             if (batch < 0) batch = store.NewBatch(pos);
-            var dir = RandomDirection(rot, cosMin);
+            var dir = RandomDirection(random, rot, cosMin);
             seeds[count++] = new ParticleSeed
             {
-                Velocity = dir * StartSpeed * (0.6f + 0.4f * Random.Range(0f, 1f)),
-                Life = StartLifetime * (0.7f + 0.3f * Random.Range(0f, 1f)),
+                Velocity = dir * StartSpeed * (0.6f + 0.4f * random.Range(0f, 1f)),
+                Life = StartLifetime * (0.7f + 0.3f * random.Range(0f, 1f)),
                 Batch = batch,
             };
             store.NoteBorn(in seeds[count - 1]);
@@ -176,10 +177,10 @@ public sealed class ParticleSystem : Component
         store.Posed = false;
     }
 
-    Vector3 RandomDirection(Quaternion rot, float cosMin)
+    static Vector3 RandomDirection(IRandom random, Quaternion rot, float cosMin)
     {
-        float z = cosMin + (1f - cosMin) * Random.Range(0f, 1f);
-        float phi = Random.Range(0f, MathF.Tau);
+        float z = cosMin + (1f - cosMin) * random.Range(0f, 1f);
+        float phi = random.Range(0f, MathF.Tau);
         float r = MathF.Sqrt(Math.Max(0f, 1f - z * z));
         // Cone about the local up axis.
         var local = new Vector3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
