@@ -14,6 +14,9 @@ public static class Counts
         using var run = new PlayRun(police, layout);
         var e = run.Engine;
         Console.WriteLine($"{police} police, {layout}: frame  ms  roots  updaters  colliders  pairs  cars  particleSystems(playing)  particles");
+        var pause0 = GC.GetTotalPauseDuration();
+        int c0 = GC.CollectionCount(0), c1 = GC.CollectionCount(1), c2 = GC.CollectionCount(2);
+        long t00 = Stopwatch.GetTimestamp();
         for (int f = 0; f < FrameBenchmarks.Frames; f++)
         {
             int gcs = GC.CollectionCount(0), gc1 = GC.CollectionCount(1), gc2 = GC.CollectionCount(2);
@@ -37,6 +40,8 @@ public static class Counts
                 particles += ps.ParticleCount;
             }
             int cars = e.FindObjectsOfType<BRXCar>().Count;
+            if (f == FrameBenchmarks.Frames - 1)
+                Console.WriteLine($"collector pauses over the second: {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0.0} ms of {Stopwatch.GetElapsedTime(t00).TotalMilliseconds:0} ms; collections {GC.CollectionCount(0) - c0}/{GC.CollectionCount(1) - c1}/{GC.CollectionCount(2) - c2}");
             Console.WriteLine($"  {f,3} {ms,7:0.00} {e.RootList.Count,7} {e.Lifecycle.updaters.Count,7} {e.Physics.ColliderCount,6} {e.Physics.OverlappingPairs().Count,6} {cars,5} {systems,7}({playing}) {particles,7} {kb,6}KB gc {gc}");
         }
     }

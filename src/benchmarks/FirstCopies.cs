@@ -12,6 +12,25 @@ public static class FirstCopies
     public static void Run()
     {
         using var run = new PlayRun(0, Layout.Packed);
+        // A frame's worth of first copies at a time, timed (the collector's share included).
+        for (int round = 0; round < 2; round++)
+        {
+            var us = new List<double>();
+            for (int k = 0; k < 15; k++)
+            {
+                var made = new List<GameObject>(2000);
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (int i = 0; i < 2000; i++) made.Add(run.Engine.Instantiate(run.HitSparks, default, System.Numerics.Quaternion.Identity));
+                us.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds / 2000);
+                run.Step();
+                foreach (var m in made) run.Engine.Destroy(m);
+                run.Step();
+                // A fresh start for the next round: copies kept by the pool would be handed out instead.
+                run.Engine.Pool.Clear();
+            }
+            us.Sort();
+            if (round == 1) Console.WriteLine($"2000 first copies of a hit spark in a frame: {us[us.Count / 2]:0.00} µs each (median of {us.Count})");
+        }
         var e = run.Engine;
         var car = run.PoliceTemplates[0].GetComponent<BRXCar>()!;
         var effects = new List<(string, GameObject)> { ("hit spark", run.HitSparks) };
