@@ -44,11 +44,8 @@ internal static class NoticeWindow
             log.Warn($"screenshot '{name}': {e.Message}");
             return;
         }
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
         string path = Path.Combine(Path.GetFullPath(dir), name);
-        if (Raylib.ExportImage(img, path)) log.Info($"screenshot {path}");
-        Raylib.UnloadImage(img);
+        if (ScreenCapture.Write(path)) log.Info($"screenshot {path}");
     }
 
     static List<string> Wrap(string text, int width)

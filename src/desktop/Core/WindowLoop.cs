@@ -202,7 +202,7 @@ internal static class WindowLoop
     }
 
     /// <summary>Writes the frame drawn so far as a PNG.</summary>
-    static unsafe bool Capture(string path, ILog log)
+    static bool Capture(string path, ILog log)
     {
         try
         {
@@ -214,10 +214,7 @@ internal static class WindowLoop
             log.Warn($"screenshot '{path}': {ex.Message}");
             return false;
         }
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, path);
-        Raylib.UnloadImage(img);
+        bool ok = ScreenCapture.Write(path);
         if (ok) log.Info($"screenshot {path}");
         else log.Warn($"screenshot '{path}' could not be written");
         return ok;
