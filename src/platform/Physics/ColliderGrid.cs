@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Brixel.Platform;
 
@@ -201,18 +202,13 @@ internal sealed class ColliderGrid
         into.Clear();
         foreach (var (key, list) in cells)
         {
+            int n = list.Count;
+            if (n < 2) continue;
             int cx = (int)(key >> 32), cz = (int)key;
-            for (int i = 0; i < list.Count; i++)
-            {
-                var a = list[i];
-                for (int j = i + 1; j < list.Count; j++)
-                {
-                    var b = list[j];
-                    // A pair sharing several cells is tested only in the first of them.
-                    if (Math.Max(a.cellX0, b.cellX0) != cx || Math.Max(a.cellZ0, b.cellZ0) != cz) continue;
-                    Consider(a, b, into);
-                }
-            }
+            // Packed cells hold dozens: every two are compared from copies of their bounds side by side, eight at a
+            // time, not by reading each collider again for every other one.
+            near.Fill(list, n);
+            for (int i = 0; i < n - 1; i++) near.Candidates(i, n, cx, cz, list, into);
         }
         for (int i = 0; i < large.Count; i++)
         {
@@ -225,6 +221,7 @@ internal sealed class ColliderGrid
     }
 
     readonly PairSorter sorter = new();
+    readonly CellBounds near = new();
 
     /// <summary>The same pairs found by testing every two colliders: the answer the grid must match.</summary>
     public static void FindOverlapsBruteForce(List<Collider> all, List<ColliderPair> into)
@@ -235,7 +232,7 @@ internal sealed class ColliderGrid
         new PairSorter().Sort(into);
     }
 
-    static void Consider(Collider a, Collider b, List<ColliderPair> into)
+    internal static void Consider(Collider a, Collider b, List<ColliderPair> into)
     {
         if (a.placement is GridPlacement.Invalid or GridPlacement.None || b.placement is GridPlacement.Invalid or GridPlacement.None) return;
         if (ReferenceEquals(a.gameObjectField, b.gameObjectField)) return;
@@ -331,4 +328,73 @@ internal sealed class CellKeyComparer : IEqualityComparer<long>
     public static readonly CellKeyComparer Instance = new();
     public bool Equals(long a, long b) => a == b;
     public int GetHashCode(long key) => (int)(((ulong)key * 0x9E3779B97F4A7C15UL) >> 32);
+}
+
+/// <summary>
+/// The bounds and first cells of one grid cell's colliders, one array per number, so the pair search compares one
+/// collider with eight others at once. Spare places past the end hold bounds that touch nothing.
+/// </summary>
+internal sealed class CellBounds
+{
+    const int Lanes = 8;
+    float[] minX = [], maxX = [], minY = [], maxY = [], minZ = [], maxZ = [];
+    int[] x0 = [], z0 = [];
+
+    public void Fill(List<Collider> list, int n)
+    {
+        if (minX.Length < n + Lanes)
+        {
+            int size = Math.Max(n + Lanes, minX.Length * 2);
+            minX = new float[size]; maxX = new float[size]; minY = new float[size]; maxY = new float[size];
+            minZ = new float[size]; maxZ = new float[size];
+            x0 = new int[size]; z0 = new int[size];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            ref readonly var s = ref c.shape;
+            minX[i] = s.Min.X; maxX[i] = s.Max.X;
+            minY[i] = s.Min.Y; maxY[i] = s.Max.Y;
+            minZ[i] = s.Min.Z; maxZ[i] = s.Max.Z;
+            x0[i] = c.cellX0; z0[i] = c.cellZ0;
+        }
+        for (int i = n; i < n + Lanes; i++)
+        {
+            minX[i] = minY[i] = minZ[i] = float.PositiveInfinity;
+            maxX[i] = maxY[i] = maxZ[i] = float.NegativeInfinity;
+            x0[i] = z0[i] = int.MinValue;
+        }
+    }
+
+    /// <summary>Hands every later collider whose bounds touch collider <paramref name="i"/>'s to the exact test.</summary>
+    public void Candidates(int i, int n, int cx, int cz, List<Collider> list, List<ColliderPair> into)
+    {
+        // Placed shapes are finite, so "not apart" on every axis is the bounds test's exact answer.
+        var aMinX = Vector256.Create(minX[i]); var aMaxX = Vector256.Create(maxX[i]);
+        var aMinY = Vector256.Create(minY[i]); var aMaxY = Vector256.Create(maxY[i]);
+        var aMinZ = Vector256.Create(minZ[i]); var aMaxZ = Vector256.Create(maxZ[i]);
+        var ax0 = Vector256.Create(x0[i]); var az0 = Vector256.Create(z0[i]);
+        var vcx = Vector256.Create(cx); var vcz = Vector256.Create(cz);
+        var a = list[i];
+        for (int j = i + 1; j < n; j += Lanes)
+        {
+            var touch = Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxX[j]), aMinX)
+                & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minX[j]), aMaxX)
+                & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxZ[j]), aMinZ)
+                & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minZ[j]), aMaxZ)
+                & Vector256.GreaterThanOrEqual(Vector256.LoadUnsafe(ref maxY[j]), aMinY)
+                & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minY[j]), aMaxY);
+            // A pair sharing several cells is tested only in the first of them.
+            var first = Vector256.Equals(Vector256.Max(Vector256.LoadUnsafe(ref x0[j]), ax0), vcx)
+                & Vector256.Equals(Vector256.Max(Vector256.LoadUnsafe(ref z0[j]), az0), vcz);
+            uint hits = (touch.AsInt32() & first).ExtractMostSignificantBits();
+            while (hits != 0)
+            {
+                int k = System.Numerics.BitOperations.TrailingZeroCount(hits);
+                hits &= hits - 1;
+                // Lanes past the end touch nothing, so k stays within the list.
+                ColliderGrid.Consider(a, list[j + k], into);
+            }
+        }
+    }
 }
