@@ -283,13 +283,22 @@ internal sealed class PairSorter
             k.Sort(items);
             return;
         }
-        ulong bits = 0;
+        // Both ids are positive. The higher id is moved down next to the lower one's bits, so a session's ids take
+        // as few digits as they need: the keys keep their order, as the lower part stays below the shift.
+        ulong highs = 0, lows = 0;
         for (int i = 0; i < n; i++)
         {
-            // Both ids are positive, so the keys order the same as numbers without a sign.
-            keys[i] = (ulong)items[i].Key;
+            ulong key = (ulong)items[i].Key;
+            highs |= key >> 32;
+            lows |= key & 0xFFFF_FFFFUL;
+        }
+        int lowBits = 64 - System.Numerics.BitOperations.LeadingZeroCount(lows);
+        ulong bits = (highs << lowBits) | lows;
+        for (int i = 0; i < n; i++)
+        {
+            ulong key = (ulong)items[i].Key;
+            keys[i] = ((key >> 32) << lowBits) | (key & 0xFFFF_FFFFUL);
             order[i] = i;
-            bits |= keys[i];
         }
         for (int shift = 0; shift < 64 && (bits >> shift) != 0; shift += DigitBits)
         {
