@@ -17,9 +17,11 @@ internal static class Separation
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
+            // Many touching pairs have a side without a body (pickups, the ground): the second look-up waits.
             var a = Body(p.A);
+            if (a is null) continue;
             var b = Body(p.B);
-            if (a is null || b is null || ReferenceEquals(a, b) || (a.IsStatic && b.IsStatic)) continue;
+            if (b is null || ReferenceEquals(a, b) || (a.IsStatic && b.IsStatic)) continue;
             var sa = Current(p.A);
             var sb = Current(p.B);
             if (!sa.IsFinite || !sb.IsFinite) continue;
