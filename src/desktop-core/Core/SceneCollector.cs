@@ -108,6 +108,8 @@ public sealed class SceneCollector
         for (int i = 0; i < roots.Count; i++)
         {
             var r = roots[i];
+            if (i + 2 < roots.Count) Fetch.Ahead(roots[i + 2]);
+            if (last + 2 < lastCount) Fetch.Ahead(lastReach[last + 2]);
             Reach? known = null;
             if (cull)
             {

@@ -82,6 +82,17 @@ public partial class BRXCar : Component
         }
     }
 
+    // The parts the update turns, asked for while the update before this one runs.
+    protected override void FetchAhead()
+    {
+        Fetch.Ahead(body);
+        Fetch.Ahead(chassis);
+        Fetch.Ahead(wheels);
+        Fetch.Ahead(wheelObjects);
+        Fetch.Ahead(healthBar);
+        Fetch.Ahead(flashed);
+    }
+
     protected override void Update()
     {
         if (gameController.Exists() && !gameController.gameStarted) return;
@@ -114,6 +125,9 @@ public partial class BRXCar : Component
     void ChaseSteering()
     {
         var self = Self;
+        // The wheels are turned after the probes: their loads go on meanwhile.
+        for (int i = 0; i < wheels.Length; i++) Fetch.Ahead(wheels[i]);
+        for (int i = 0; i < wheelObjects.Length; i++) Fetch.Ahead(wheelObjects[i]);
         var p = self.Position;
         var f = self.Forward;
         var r = self.Right;
@@ -157,33 +171,36 @@ public partial class BRXCar : Component
             self.Rotate(Up, d * rotateSpeed * dt, Space.Self);
             float shake = MathF.Sin(50f * (float)Time.Time) * hurtDelayCount * 50f;
             if (body is not null)
-                body.LocalEulerAngles = new Vector3(0f, MathUtil.LerpAngle(body.LocalEulerAngles.Y, driftAngle * d + shake, dt), 0f);
+                body.LocalEulerAngles = new Vector3(0f, MathUtil.LerpAngle(MathUtil.ToEulerY(body.LocalRotation), driftAngle * d + shake, dt), 0f);
             if (chassis.Exists())
-                chassis.LocalEulerAngles = new Vector3(0f, 0f, MathUtil.LerpAngle(chassis.LocalEulerAngles.Z, leanAngle * d, dt));
+                chassis.LocalEulerAngles = new Vector3(0f, 0f, MathUtil.LerpAngle(MathUtil.ToEulerZ(chassis.LocalRotation), leanAngle * d, dt));
             animator?.Play("Skid");
+            // Every wheel spins by the same turn: worked out once for the car.
+            var spin = MathUtil.AngleAxis(dt * speed * 20f, Vector3.UnitX);
             for (index = 0; index < wheels.Length; index++)
             {
                 var wheel = wheels[index];
                 if (!wheel.Exists()) continue;
                 if (index < front)
-                    wheel.LocalEulerAngles = new Vector3(0f, MathUtil.LerpAngle(wheel.LocalEulerAngles.Y, driftAngle * d, dt * 10f), 0f);
-                Spin(index, wheel, dt * speed * 20f);
+                    wheel.LocalEulerAngles = new Vector3(0f, MathUtil.LerpAngle(MathUtil.ToEulerY(wheel.LocalRotation), driftAngle * d, dt * 10f), 0f);
+                Spin(index, wheel, spin);
             }
         }
         else
         {
             if (body is not null)
-                body.LocalEulerAngles = new Vector3(0f, MathUtil.LerpAngle(body.LocalEulerAngles.Y, 0f, dt * 5f), 0f);
+                body.LocalEulerAngles = new Vector3(0f, MathUtil.LerpAngle(MathUtil.ToEulerY(body.LocalRotation), 0f, dt * 5f), 0f);
             if (chassis.Exists())
-                chassis.LocalEulerAngles = new Vector3(0f, 0f, MathUtil.LerpAngle(chassis.LocalEulerAngles.Z, 0f, dt * 5f));
+                chassis.LocalEulerAngles = new Vector3(0f, 0f, MathUtil.LerpAngle(MathUtil.ToEulerZ(chassis.LocalRotation), 0f, dt * 5f));
             animator?.Play("Move");
+            var spin = MathUtil.AngleAxis(dt * speed * 30f, Vector3.UnitX);
             for (index = 0; index < wheels.Length; index++)
             {
                 var wheel = wheels[index];
                 if (!wheel.Exists()) continue;
                 if (index < front)
-                    wheel.LocalEulerAngles = new Vector3(0f, MathUtil.LerpAngle(wheel.LocalEulerAngles.Y, 0f, dt * 5f), 0f);
-                Spin(index, wheel, dt * speed * 30f);
+                    wheel.LocalEulerAngles = new Vector3(0f, MathUtil.LerpAngle(MathUtil.ToEulerY(wheel.LocalRotation), 0f, dt * 5f), 0f);
+                Spin(index, wheel, spin);
             }
         }
     }
@@ -191,12 +208,12 @@ public partial class BRXCar : Component
     // Each wheel's spinning part, found once: the wheels turn every frame.
     GameObject?[] wheelObjects = [];
 
-    void Spin(int i, GameObject wheel, float degrees)
+    void Spin(int i, GameObject wheel, in Quaternion spin)
     {
         if (wheelObjects.Length != wheels.Length) wheelObjects = new GameObject?[wheels.Length];
         var spun = wheelObjects[i];
         if (spun is null || spun.IsDestroyed || !ReferenceEquals(spun.Parent, wheel)) spun = wheelObjects[i] = wheel.Find("WheelObject");
-        spun?.Rotate(Vector3.UnitX, degrees, Space.Self);
+        spun?.Rotate(spin, Space.Self);
     }
 
     /// <summary>Keeps the car on the ground by downward casts and pitches the body along the ground ahead.</summary>

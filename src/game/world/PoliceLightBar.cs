@@ -11,6 +11,12 @@ public sealed class PoliceLightBar : Component
     public Color redGlow = new(3f, 0.15f, 0.1f);
     public Color blueGlow = new(0.15f, 0.35f, 3f);
 
+    protected override void FetchAhead()
+    {
+        Fetch.Ahead(red);
+        Fetch.Ahead(blue);
+    }
+
     protected override void Update()
     {
         bool redPhase = (long)(Time.RealTime / Math.Max(0.01f, period)) % 2 == 0;

@@ -202,6 +202,12 @@ public sealed class Animator : Component
 
     public bool HasState(string state) => States.ContainsKey(state);
 
+    protected internal override void FetchAhead()
+    {
+        Fetch.Ahead(States);
+        targets.FetchAhead();
+    }
+
     protected internal override void Update()
     {
         if (CurrentState is null || !States.TryGetValue(CurrentState, out var clip)) return;
@@ -219,13 +225,24 @@ public sealed class Animator : Component
 internal sealed class TrackTargets : IInstantiateCopy
 {
     Dictionary<AnimationClip, GameObject?[]>? byClip;
+    // The clip asked about last and its slots: an animator asks about the same clip frame after frame.
+    AnimationClip? lastClip;
+    GameObject?[] lastFound = [];
+
+    public void FetchAhead()
+    {
+        Fetch.Ahead(lastFound);
+        if (lastFound.Length > 0) Fetch.Ahead(lastFound[0]);
+    }
 
     public GameObject?[] For(AnimationClip clip)
     {
+        if (ReferenceEquals(clip, lastClip) && lastFound.Length == clip.Tracks.Length) return lastFound;
         byClip ??= new Dictionary<AnimationClip, GameObject?[]>(ReferenceEqualityComparer.Instance);
         if (!byClip.TryGetValue(clip, out var found) || found.Length != clip.Tracks.Length)
             byClip[clip] = found = new GameObject?[clip.Tracks.Length];
-        return found;
+        lastClip = clip;
+        return lastFound = found;
     }
 
     // A copy animates its own objects.

@@ -79,6 +79,13 @@ public abstract class Component : EngineObject
     protected internal virtual void FixedUpdate() { }
     /// <summary>Every frame after all frame updates.</summary>
     protected internal virtual void LateUpdate() { }
+
+    /// <summary>
+    /// Called as the frame update before this component's starts: asks for the objects that this component's update
+    /// will read (<see cref="Fetch.Ahead"/>), so they are on their way from memory by the time it runs. It only asks,
+    /// it reads and changes nothing, and it may be called for a component that then gets no update.
+    /// </summary>
+    protected internal virtual void FetchAhead() { }
     protected internal virtual void OnTriggerEnter(Collider other) { }
     /// <summary>Every physics step while a collider overlaps a trigger (the first step included).</summary>
     protected internal virtual void OnTriggerStay(Collider other) { }

@@ -398,9 +398,11 @@ public sealed class GameObject : EngineObject
         else Rotation = Quaternion.Normalize(q * Rotation);
     }
 
-    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
+    public void Rotate(Vector3 axis, float degrees, Space space = Space.Self) => Rotate(MathUtil.AngleAxis(degrees, axis), space);
+
+    /// <summary>Rotates by <paramref name="q"/> about its own axes (default) or the world's: one turn for many objects.</summary>
+    public void Rotate(in Quaternion q, Space space = Space.Self)
     {
-        var q = MathUtil.AngleAxis(degrees, axis);
         if (space == Space.Self) { localRotation = Quaternion.Normalize(localRotation * q); Moved(); }
         else Rotation = Quaternion.Normalize(q * Rotation);
     }

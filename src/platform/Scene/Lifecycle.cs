@@ -198,6 +198,15 @@ internal sealed class Lifecycle
             for (passIndex = 0; passIndex < passEnd && passIndex < updaters.Count; passIndex++)
             {
                 var c = updaters[passIndex];
+                // The loads of the next components overlap this one's update instead of waiting in line.
+                int ahead = Math.Min(passEnd, updaters.Count);
+                if (passIndex + 2 < ahead) Fetch.Ahead(updaters[passIndex + 2]);
+                if (passIndex + 1 < ahead)
+                {
+                    var next = updaters[passIndex + 1];
+                    Fetch.Ahead(next.gameObjectField);
+                    next.FetchAhead();
+                }
                 if (c.sleeping) continue;
                 if (c.destroyed) { needsCompact = true; continue; }
                 if (!c.started || !c.IsActiveAndEnabled) continue;
@@ -259,6 +268,9 @@ internal sealed class Lifecycle
         for (int i = 0; i < n && i < list.Count; i++)
         {
             var c = list[i];
+            int ahead = Math.Min(n, list.Count);
+            if (i + 2 < ahead) Fetch.Ahead(list[i + 2]);
+            if (i + 1 < ahead) Fetch.Ahead(list[i + 1].gameObjectField);
             if (c.destroyed) { needsCompact = true; continue; }
             if (!c.started || !c.IsActiveAndEnabled) continue;
             engine.SafeCall(c, call);

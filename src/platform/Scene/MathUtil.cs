@@ -24,31 +24,44 @@ public static class MathUtil
     /// <summary>Euler angles in [0, 360) that <see cref="Euler(Vector3)"/> turns back into <paramref name="q"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        // Rotation matrix entries for row-vector convention (v' = v * M).
-        var m = Matrix4x4.CreateFromQuaternion(q);
-        // With R = Ry * Rx * Rz (column form), the image of z is (sin y cos x, -sin x, cos y cos x).
-        float sx = -m.M32;
-        sx = Math.Clamp(sx, -1f, 1f);
+        var m = EulerMatrix(q, out float sx);
         float x = MathF.Asin(sx);
-        float y, z;
-        if (MathF.Abs(sx) < 0.99999f)
-        {
-            y = MathF.Atan2(m.M31, m.M33);
-            z = MathF.Atan2(m.M12, m.M22);
-        }
-        else
-        {
-            // Gimbal lock: fold the roll into the yaw.
-            y = MathF.Atan2(-m.M13, m.M11);
-            z = 0f;
-        }
-        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(YawOf(m, sx) * Rad2Deg), Wrap360(RollOf(m, sx) * Rad2Deg));
     }
+
+    /// <summary>The yaw of <see cref="ToEuler"/>, the same number, without working out the other two angles.</summary>
+    public static float ToEulerY(Quaternion q)
+    {
+        var m = EulerMatrix(q, out float sx);
+        return Wrap360(YawOf(m, sx) * Rad2Deg);
+    }
+
+    /// <summary>The roll of <see cref="ToEuler"/>, the same number, without working out the other two angles.</summary>
+    public static float ToEulerZ(Quaternion q)
+    {
+        var m = EulerMatrix(q, out float sx);
+        return Wrap360(RollOf(m, sx) * Rad2Deg);
+    }
+
+    // Rotation matrix entries for row-vector convention (v' = v * M). With R = Ry * Rx * Rz (column form), the image
+    // of z is (sin y cos x, -sin x, cos y cos x); sx is sin x.
+    static Matrix4x4 EulerMatrix(Quaternion q, out float sx)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(Quaternion.Normalize(q));
+        sx = Math.Clamp(-m.M32, -1f, 1f);
+        return m;
+    }
+
+    // Gimbal lock folds the roll into the yaw.
+    static float YawOf(in Matrix4x4 m, float sx) =>
+        MathF.Abs(sx) < 0.99999f ? MathF.Atan2(m.M31, m.M33) : MathF.Atan2(-m.M13, m.M11);
+
+    static float RollOf(in Matrix4x4 m, float sx) => MathF.Abs(sx) < 0.99999f ? MathF.Atan2(m.M12, m.M22) : 0f;
 
     public static float Wrap360(float a)
     {
-        a %= 360f;
+        // The remainder of a number smaller than 360 is that number: only larger ones pay for the division.
+        if (!(a > -360f && a < 360f)) a %= 360f;
         if (a < 0f) a += 360f;
         if (a >= 360f) a -= 360f;
         return a;

@@ -190,6 +190,8 @@ public sealed class MinimapSystem : Component
         for (int i = 0; i < marks.Count; i++)
         {
             var m = marks[i];
+            if (i + 2 < marks.Count) Fetch.Ahead(marks[i + 2]);
+            if (i + 1 < marks.Count) Fetch.Ahead(marks[i + 1].gameObjectField);
             var o = m.gameObject;
             // As the walk: the object's first mark counts, the player's own is not shown.
             if (ReferenceEquals(o, player) || m.behindAnother && !ReferenceEquals(o.GetComponent<MinimapMarker>(), m)) continue;

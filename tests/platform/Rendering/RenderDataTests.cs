@@ -247,6 +247,34 @@ public class RenderDataTests
     }
 
     [Fact]
+    public void An_animator_switching_clips_every_frame_poses_each_clips_own_objects()
+    {
+        using var w = new TestWorld();
+        var root = w.E.CreateObject("Car");
+        var a = w.E.CreateObject("A", root);
+        var b = w.E.CreateObject("B", root);
+        var animator = root.AddComponent<Animator>();
+        var lift = new AnimationClip("Lift", 1f, loop: true).Track("A", AnimatedProperty.LocalPosition, (0f, new Vector3(0, 1, 0)), (1f, new Vector3(0, 1, 0)));
+        var slide = new AnimationClip("Slide", 1f, loop: true).Track("B", AnimatedProperty.LocalPosition, (0f, new Vector3(2, 0, 0)), (1f, new Vector3(2, 0, 0)));
+        animator.States["Lift"] = lift;
+        animator.States["Slide"] = slide;
+        animator.DefaultState = "Lift";
+        w.Step();
+        for (int i = 0; i < 4; i++)
+        {
+            a.LocalPosition = b.LocalPosition = Vector3.Zero;
+            animator.Play(i % 2 == 0 ? "Slide" : "Lift");
+            w.Step();
+            Vec.Near(i % 2 == 0 ? Vector3.Zero : new Vector3(0, 1, 0), a.LocalPosition);
+            Vec.Near(i % 2 == 0 ? new Vector3(2, 0, 0) : Vector3.Zero, b.LocalPosition);
+        }
+        // A track added to the playing clip is followed from the next frame on.
+        lift.Track("B", AnimatedProperty.LocalScale, (0f, new Vector3(3, 3, 3)), (1f, new Vector3(3, 3, 3)));
+        w.Step();
+        Vec.Near(new Vector3(3, 3, 3), b.LocalScale);
+    }
+
+    [Fact]
     public void Cloned_animators_do_not_share_their_states()
     {
         using var w = new TestWorld();

@@ -58,6 +58,54 @@ public class TransformTests
     }
 
     [Fact]
+    public void The_yaw_or_roll_read_alone_is_the_very_number_of_the_full_reading()
+    {
+        // Random turns, and turns at and near the pitch where roll folds into yaw, where the two readings branch.
+        var rng = new Random(14);
+        var turns = new List<Quaternion>();
+        for (int i = 0; i < 2000; i++)
+            turns.Add(new Quaternion(rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1, rng.NextSingle() * 2 - 1));
+        foreach (float x in new[] { 90f, -90f, 89.99f, -89.99f, 89.8f, 0f })
+            for (int i = 0; i < 50; i++)
+                turns.Add(MathUtil.Euler(x, rng.NextSingle() * 720 - 360, rng.NextSingle() * 720 - 360));
+        turns.Add(Quaternion.Identity);
+        turns.Add(new Quaternion(0, -0f, 0, -1));
+        foreach (var q in turns)
+        {
+            var full = MathUtil.ToEuler(q);
+            Assert.Equal(BitConverter.SingleToInt32Bits(full.Y), BitConverter.SingleToInt32Bits(MathUtil.ToEulerY(q)));
+            Assert.Equal(BitConverter.SingleToInt32Bits(full.Z), BitConverter.SingleToInt32Bits(MathUtil.ToEulerZ(q)));
+        }
+    }
+
+    [Fact]
+    public void Wrapping_into_0_to_360_gives_the_numbers_of_the_plain_remainder()
+    {
+        // The remainder taken every time, as angles were wrapped before the shortcut for small ones.
+        static float Remainder(float a)
+        {
+            a %= 360f;
+            if (a < 0f) a += 360f;
+            if (a >= 360f) a -= 360f;
+            return a;
+        }
+        var cases = new List<float>
+        {
+            0f, -0f, float.Epsilon, -float.Epsilon, -1e-7f, -1e-5f, 1e-7f, 359.99997f, -359.99997f, 360f, -360f,
+            360.00003f, -360.00003f, 719.99994f, 720f, -720f, 180f, -180f, 1e30f, -1e30f, float.MaxValue, float.MinValue,
+            float.NaN, float.PositiveInfinity, float.NegativeInfinity,
+        };
+        var rng = new Random(360);
+        for (int i = 0; i < 2000; i++) cases.Add((rng.NextSingle() * 2 - 1) * (i % 2 == 0 ? 400f : 4000f));
+        foreach (float a in cases)
+        {
+            float got = MathUtil.Wrap360(a), want = Remainder(a);
+            Assert.True(BitConverter.SingleToInt32Bits(got) == BitConverter.SingleToInt32Bits(want), $"Wrap360({a:R}) = {got:R}, not {want:R}");
+            if (float.IsFinite(a)) Assert.InRange(got, 0f, 359.99997f);
+        }
+    }
+
+    [Fact]
     public void Ordinary_angles_read_back_exactly()
     {
         using var w = new TestWorld();
