@@ -200,6 +200,7 @@ public sealed class SceneCollector
         for (int i = 0; i < Particles.Count; i++)
         {
             var ps = Particles[i];
+            if (i + 2 < Particles.Count) Fetch.Ahead(Particles[i + 2]);
             if (!cull || ps.Bounds(out var centre, out float radius) && view.Sees(centre, radius)) SeenParticles.Add(ps);
         }
     }
@@ -308,6 +309,8 @@ public sealed class SceneCollector
     /// <summary>A branch out of view that has not changed since it was walked: what that walk gathered, without the walk.</summary>
     void GatherKnown(List<Component> list)
     {
+        // Asked for all at once, they load side by side.
+        for (int i = 0; i < list.Count; i++) Fetch.Ahead(list[i]);
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];

@@ -178,7 +178,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Colors.Rgb(cam.FogColor), new Vector2(fogStart, far));
 
         var opaque = scene.Opaque;
-        for (int i = 0; i < opaque.Count; i++) DrawItem(opaque[i], opaqueTextures[i]);
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            // The renderers and their material lists of the next items load while this one is drawn.
+            if (i + 2 < opaque.Count) Fetch.Ahead(opaque[i + 2].Renderer);
+            if (i + 1 < opaque.Count) Fetch.Ahead(opaque[i + 1].Renderer.SharedMaterials);
+            DrawItem(opaque[i], opaqueTextures[i]);
+        }
 
         DrawShadows(scene.Shadows);
 

@@ -202,10 +202,16 @@ public sealed class Animator : Component
 
     public bool HasState(string state) => States.ContainsKey(state);
 
+    // What the last update read past its state table, kept only to be asked for ahead of the next one.
+    GameObject?[]? lastSlots;
+    GameObject? lastPosed;
+
     protected internal override void FetchAhead()
     {
         Fetch.Ahead(States);
-        targets.FetchAhead();
+        Fetch.Ahead(targets);
+        Fetch.Ahead(lastSlots);
+        Fetch.Ahead(lastPosed);
     }
 
     protected internal override void Update()
@@ -213,7 +219,10 @@ public sealed class Animator : Component
         if (CurrentState is null || !States.TryGetValue(CurrentState, out var clip)) return;
         float before = StateTime;
         StateTime += Time.DeltaTime;
-        clip.Sample(gameObject, StateTime, targets.For(clip));
+        var slots = targets.For(clip);
+        clip.Sample(gameObject, StateTime, slots);
+        lastSlots = slots;
+        lastPosed = slots.Length > 0 ? slots[0] : null;
         // A state that plays once reports its end on the frame it gets there, once.
         if (!clip.Loop && before < clip.Length && StateTime >= clip.Length) Animation.ReportEnd(gameObject, clip);
     }
@@ -228,12 +237,6 @@ internal sealed class TrackTargets : IInstantiateCopy
     // The clip asked about last and its slots: an animator asks about the same clip frame after frame.
     AnimationClip? lastClip;
     GameObject?[] lastFound = [];
-
-    public void FetchAhead()
-    {
-        Fetch.Ahead(lastFound);
-        if (lastFound.Length > 0) Fetch.Ahead(lastFound[0]);
-    }
 
     public GameObject?[] For(AnimationClip clip)
     {

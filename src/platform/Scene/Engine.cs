@@ -197,12 +197,16 @@ public sealed class Engine : IDisposable
     {
         if (destroyedRoots == 0) return;
         destroyedRoots = 0;
-        roots.RemoveAll(static r =>
+        // In place, keeping the order; the roots are asked for a few ahead, as each is looked at once.
+        int kept = 0;
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (!r.destroyed) return false;
-            r.listedAsRoot = false;
-            return true;
-        });
+            if (i + 4 < roots.Count) Fetch.Ahead(roots[i + 4]);
+            var r = roots[i];
+            if (r.destroyed) r.listedAsRoot = false;
+            else roots[kept++] = r;
+        }
+        roots.RemoveRange(kept, roots.Count - kept);
     }
 
     internal void AddRoot(GameObject o)
