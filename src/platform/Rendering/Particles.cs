@@ -164,7 +164,8 @@ public sealed class ParticleSystem : Component
         int batch = -1;
         for (int i = 0; i < n && count < seeds.Length; i++)
         {
-            if (batch < 0) batch = store.NewBatch(pos);
+            bool again = batch >= 0;
+            if (!again) batch = store.NewBatch(pos);
             var dir = RandomDirection(random, rot, cosMin);
             seeds[count++] = new ParticleSeed
             {
@@ -172,7 +173,7 @@ public sealed class ParticleSystem : Component
                 Life = StartLifetime * (0.7f + 0.3f * random.Range(0f, 1f)),
                 Batch = batch,
             };
-            store.NoteBorn(in seeds[count - 1]);
+            store.NoteBorn(in seeds[count - 1], again);
         }
         store.Posed = false;
     }
@@ -327,11 +328,22 @@ internal sealed class ParticleStore : IInstantiateCopy
         return b;
     }
 
-    /// <summary>A particle just written into <see cref="Seeds"/>: counted in its batch and in the spans of births.</summary>
-    public void NoteBorn(in ParticleSeed s)
+    /// <summary>
+    /// A particle just written into <see cref="Seeds"/>: counted in its batch and in the spans of births.
+    /// <paramref name="again"/>: born in the same batch as the one noted just before, at the same reading of the clock.
+    /// </summary>
+    public void NoteBorn(in ParticleSeed s, bool again)
     {
         ref var b = ref Batches[s.Batch];
         b.Live++;
+        // Then nothing can end or move between spans (the newest span's life runs from this very clock reading), and
+        // the place and clock are already in: only the largest speed and life may grow.
+        if (again && newer.Life > 0f)
+        {
+            newer.SpeedSquared = MathF.Max(newer.SpeedSquared, s.Velocity.LengthSquared());
+            newer.Life = MathF.Max(newer.Life, s.Life);
+            return;
+        }
         Retire();
         if (!older.Any && newer.Any && Clock - newer.First >= 0.5 * newer.Life)
         {

@@ -124,4 +124,42 @@ public class ParticleBoundsTests
         Assert.True(p.Bounds(out _, out float radius));
         Assert.Equal(float.PositiveInfinity, radius);
     }
+
+    /// <summary>Hands out the fractions it is given, in turn, for every draw of a float.</summary>
+    sealed class Draws(params float[] fractions) : IRandom
+    {
+        int next;
+        public float Range(float minInclusive, float maxInclusive) => minInclusive + (maxInclusive - minInclusive) * fractions[next++ % fractions.Length];
+        public int Range(int minInclusive, int maxExclusive) => minInclusive;
+    }
+
+    [Theory]
+    // the draws of the first particle (speed, life), then those of the rest: the largest may come first or last
+    [InlineData(0f, 0f, 1f, 1f)]
+    [InlineData(1f, 0f, 0f, 1f)]
+    [InlineData(0f, 1f, 1f, 0f)]
+    public void A_bursts_sphere_reaches_as_far_as_its_fastest_and_longest_lived_particles_go(float speed1, float life1, float speed, float life)
+    {
+        // Straight up, no fall, hardly any size: the sphere has little to spare beyond the flight itself.
+        using var host = TestServices.Host(TestServices.Create(random: new Draws(0f, 0f, speed1, life1, 0f, 0f, speed, life, 0f, 0f, speed, life)));
+        var e = host.Engine;
+        var p = (ParticleSystem)e.CreateObject("burst").AddComponent(new ParticleSystem
+        {
+            Looping = false,
+            Duration = 0.05f,
+            EmissionRate = 0f,
+            StartBurst = 3,
+            MaxParticles = 3,
+            StartLifetime = 2f,
+            StartSpeed = 10f,
+            SpreadAngle = 0f,
+            StartSize = 0.001f,
+            EndSize = 0.001f,
+        });
+        for (int f = 0; f < 130; f++)
+        {
+            host.Step();
+            AssertHolds(p);
+        }
+    }
 }
