@@ -24,7 +24,8 @@ public sealed class Engine : IDisposable
 {
     readonly List<GameObject> roots = new();
     /// <summary>Destroys asked for later, soonest first: a frame looks only at those due, however many effects wait.</summary>
-    readonly PriorityQueue<(EngineObject target, int life, long order), (double due, long order)> delayedDestroys = new();
+    /// <remarks>Keyed by the due time alone: all those due go at once, in the order they were asked for, so ties need no order.</remarks>
+    readonly PriorityQueue<(EngineObject target, int life, long order), double> delayedDestroys = new();
     readonly List<(EngineObject target, int life, long order)> dueNow = new();
     long delayedOrder;
     readonly List<EngineObject> destroyQueue = new();
@@ -252,7 +253,7 @@ public sealed class Engine : IDisposable
         if (delay > 0f)
         {
             long order = delayedOrder++;
-            delayedDestroys.Enqueue((target, target.life, order), (Time.Time + delay, order));
+            delayedDestroys.Enqueue((target, target.life, order), Time.Time + delay);
             return;
         }
         if (target.destroyQueued) return;
@@ -461,7 +462,7 @@ public sealed class Engine : IDisposable
 
     void DropDestroyedDelayed()
     {
-        var kept = new List<((EngineObject, int, long), (double, long))>(delayedDestroys.UnorderedItems);
+        var kept = new List<((EngineObject, int, long), double)>(delayedDestroys.UnorderedItems);
         delayedDestroys.Clear();
         foreach (var (item, when) in kept)
             if (!item.Item1.IsDestroyed) delayedDestroys.Enqueue(item, when);
@@ -474,7 +475,7 @@ public sealed class Engine : IDisposable
     {
         // Due ones go newest first, as they were asked for; one meant for an earlier life of a pooled copy is dropped.
         double now = Time.Time + 1e-6;
-        while (delayedDestroys.TryPeek(out var d, out var when) && now >= when.due)
+        while (delayedDestroys.TryPeek(out var d, out double due) && now >= due)
         {
             delayedDestroys.Dequeue();
             if (d.life == d.target.life) dueNow.Add(d);
