@@ -440,38 +440,10 @@ public sealed class GameObject : EngineObject
 
     public T? GetComponent<T>() where T : class
     {
-        var comps = components;
-        int from = 0;
-        // Contact code asks every touching object for the same type every step, mostly in vain: the last answer is
-        // kept while nothing was added, removed or brought back (a pooled copy's next life). Components only ever
-        // become destroyed in between, so a miss stays a miss and a hit needs checking.
-        if (ReferenceEquals(askedType, typeof(T)) && askedVersion == componentsVersion && askedLife == life && askedCount == comps.Count)
-        {
-            if (askedAt < 0) return null;
-            var found = comps[askedAt];
-            if (!found.destroyed) return System.Runtime.CompilerServices.Unsafe.As<T>(found);
-            from = askedAt + 1;
-        }
-        int at = -1;
-        for (int i = from; i < comps.Count; i++)
-        {
-            var c = comps[i];
-            if (!c.destroyed && c is T)
-            {
-                at = i;
-                break;
-            }
-        }
-        askedType = typeof(T);
-        askedVersion = componentsVersion;
-        askedLife = life;
-        askedCount = comps.Count;
-        askedAt = at;
-        return at < 0 ? null : System.Runtime.CompilerServices.Unsafe.As<T>(comps[at]);
+        foreach (var c in components)
+            if (!c.destroyed && c is T t) return t;
+        return null;
     }
-
-    Type? askedType;
-    int askedVersion, askedLife, askedCount, askedAt;
 
     public bool TryGetComponent<T>(out T component) where T : class
     {
