@@ -11,10 +11,10 @@ internal struct ContactReceivers
     public int Version;
     /// <summary>Every report some component of the object takes.</summary>
     public HookMask Hooks;
-    // The first two receivers, with their places in the object's list; objects with more are walked.
+    // The first two receivers, the first with its place in the object's list; objects with more are walked.
     public Component? First, Second;
     public HookMask FirstHooks, SecondHooks;
-    public int FirstIndex, SecondIndex;
+    public int FirstIndex;
     public bool More;
 
     public void Refresh(GameObject o)
@@ -39,7 +39,6 @@ internal struct ContactReceivers
             {
                 Second = c;
                 SecondHooks = h;
-                SecondIndex = i;
             }
             else More = true;
         }
