@@ -71,29 +71,51 @@ internal sealed unsafe class FontAtlas
 
     /// <summary>
     /// The atlas with its whole chain of smaller copies (<see cref="MipChain"/>), made here rather than by the GPU
-    /// driver, whose first mipmap pass costs a good part of the start-up. Grey-and-alpha only, as the atlas is;
-    /// anything else is left for the driver.
+    /// driver, whose first mipmap pass costs a good part of the start-up. The window library's atlas is white with
+    /// the glyphs' coverage as alpha; only the alpha is kept (one byte a texel instead of two, in main memory and in
+    /// the driver's copy), and <see cref="Upload"/> has the GPU read it back as white with that alpha. Anything else
+    /// is left as it is, for the driver.
     /// </summary>
     static Image WithMipmaps(Image image)
     {
         if (image.Format != PixelFormat.UncompressedGrayAlpha || image.Mipmaps != 1 || image.Width <= 0 || image.Height <= 0) return image;
-        long bytes = MipChain.Bytes(image.Width, image.Height, 2);
+        int texels = image.Width * image.Height;
+        var grayAlpha = new ReadOnlySpan<byte>(image.Data, texels * 2);
+        int channels = AllWhite(grayAlpha) && GlCalls.CanSwizzle ? 1 : 2;
+        long bytes = MipChain.Bytes(image.Width, image.Height, channels);
         var data = (byte*)Raylib.MemAlloc((uint)bytes);
         var chain = new Span<byte>(data, (int)bytes);
-        new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 2).CopyTo(chain);
-        MipChain.Fill(chain, image.Width, image.Height, 2);
+        if (channels == 1)
+            for (int i = 0; i < texels; i++) chain[i] = grayAlpha[2 * i + 1];
+        else grayAlpha.CopyTo(chain);
+        MipChain.Fill(chain, image.Width, image.Height, channels);
         Raylib.MemFree(image.Data);
         image.Data = data;
         image.Mipmaps = MipChain.Levels(image.Width, image.Height);
+        if (channels == 1) image.Format = PixelFormat.UncompressedGrayscale;
         return image;
+    }
+
+    static bool AllWhite(ReadOnlySpan<byte> grayAlpha)
+    {
+        for (int i = 0; i < grayAlpha.Length; i += 2)
+            if (grayAlpha[i] != 255) return false;
+        return true;
     }
 
     /// <summary>The font on the GPU (window thread only); it owns the glyphs from then on. Null when the upload fails.</summary>
     public Font? Upload(int size)
     {
+        bool alphaOnly = atlas.Format == PixelFormat.UncompressedGrayscale;
         var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         atlas = default;
+        if (texture.Id != 0 && alphaOnly && !GlCalls.ReadAsWhiteWithAlpha(texture.Id))
+        {
+            // Without the swizzle the glyphs would draw as opaque squares: none of this font, then.
+            Raylib.UnloadTexture(texture);
+            texture = default;
+        }
         if (texture.Id == 0)
         {
             Raylib.UnloadFontData(glyphs, count);

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Brixel.Desktop;
@@ -63,19 +62,9 @@ internal static unsafe class ScreenCapture
         }
     }
 
-    /// <summary>The window library's pointer to glReadPixels (set once its window is open); null where its build does not show it.</summary>
     static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> ReadPixels()
     {
-        if (readPixels != null) return readPixels;
-        try
-        {
-            var lib = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
-            if (NativeLibrary.TryGetExport(lib, "glad_glReadPixels", out var slot) && slot != 0)
-                readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)*(nint*)slot;
-        }
-        catch (DllNotFoundException)
-        {
-        }
+        if (readPixels == null) readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)GlCalls.Function("glad_glReadPixels");
         return readPixels;
     }
 }
