@@ -58,7 +58,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
     readonly string folder;
     readonly BundleSchema schema;
     readonly BundleCacheOptions options;
-    readonly Lazy<HttpClient> http = new(MakeClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    readonly Lazy<Network> http = new(() => new Network(), LazyThreadSafetyMode.ExecutionAndPublication);
 
     public BundleCache(Engine engine, string folder, BundleSchema schema, BundleCacheOptions? options = null)
     {
@@ -68,12 +68,21 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
         this.options = options ?? new BundleCacheOptions();
     }
 
-    // Made on the first download: a bundle read from a file (the one the game ships) never loads the network stack.
-    static HttpClient MakeClient() => new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
+    /// <summary>
+    /// The HTTP client, made on the first download. It sits behind a type of its own because naming the client's
+    /// type in a field of the cache loads the network library with the cache; a bundle read from a file (the one the
+    /// game ships) never needs it.
+    /// </summary>
+    sealed class Network : IDisposable
     {
-        // The request's own timer covers the whole transfer; this one would only cover the headers.
-        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
-    };
+        public readonly HttpClient Client = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
+        {
+            // The request's own timer covers the whole transfer; this one would only cover the headers.
+            Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+        };
+
+        public void Dispose() => Client.Dispose();
+    }
 
     public bool Ready => true;
 
@@ -199,7 +208,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         using var cts = r.Timer(options.Timeout);
-        using var response = http.Value.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
+        using var response = http.Value.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).GetAwaiter().GetResult();
         if (!response.IsSuccessStatusCode)
         {
             r.FailHttp($"HTTP/{response.Version} {(int)response.StatusCode} {response.ReasonPhrase}".TrimEnd());
