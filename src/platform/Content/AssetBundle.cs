@@ -45,7 +45,7 @@ public sealed class AssetBundle
         foreach (var t in data.Textures.Values)
         {
             var tex = new Texture(t.Name, t.Width, t.Height) { Repeat = t.Repeat, PointFilter = t.PointFilter };
-            t.Pixels.CopyTo(tex.Pixels, 0);
+            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(t.Rgba.AsSpan(0, t.Width * t.Height * 4)).CopyTo(tex.Pixels);
             tex.MarkChanged();
             textures[t.Name] = tex;
         }
@@ -115,27 +115,49 @@ public sealed class AssetBundle
         foreach (var cd in n.Components) pending.Add((root, cd.Type.Add(o), cd));
     }
 
+    // No lambdas here: this runs for every field value of every template, and a lambda that captured the arguments
+    // would cost an allocation per call.
     static object? Resolve(BundleField field, object? value, GameObject root, Dictionary<string, GameObject> roots,
         Dictionary<string, Material> materials, Dictionary<string, AnimationClip> clips)
     {
-        GameObject? Obj(ObjectRef r) => r.Path is { } p ? (p.Length == 0 ? root : root.Find(p)) : roots[r.Asset!];
         switch (value)
         {
-            case ObjectRef r: return Obj(r);
-            case ObjectRef[] rs: return rs.Select(r => Obj(r)!).ToArray();
+            case ObjectRef r: return Obj(r, root, roots);
+            case ObjectRef[] rs:
+            {
+                var objects = new GameObject[rs.Length];
+                for (int i = 0; i < rs.Length; i++) objects[i] = Obj(rs[i], root, roots)!;
+                return objects;
+            }
             case ComponentRef cr:
             {
                 var target = cr.Path.Length == 0 ? root : root.Find(cr.Path);
                 return target is null ? null : cr.Type.FindOn(target);
             }
         }
-        return field.Kind switch
+        switch (field.Kind)
         {
-            BundleValueKind.Materials => ((string[])value!).Select(n => materials[n]).ToArray(),
-            BundleValueKind.Clip => value is string c ? clips[c] : null,
-            BundleValueKind.ClipStates => ((Dictionary<string, string>)value!).ToDictionary(kv => kv.Key, kv => clips[kv.Value], StringComparer.Ordinal),
-            _ => value,
-        };
+            case BundleValueKind.Materials:
+            {
+                var names = (string[])value!;
+                var list = new Material[names.Length];
+                for (int i = 0; i < names.Length; i++) list[i] = materials[names[i]];
+                return list;
+            }
+            case BundleValueKind.Clip:
+                return value is string c ? clips[c] : null;
+            case BundleValueKind.ClipStates:
+            {
+                var states = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
+                foreach (var (state, clip) in (Dictionary<string, string>)value!) states.Add(state, clips[clip]);
+                return states;
+            }
+            default:
+                return value;
+        }
     }
+
+    static GameObject? Obj(ObjectRef r, GameObject root, Dictionary<string, GameObject> roots) =>
+        r.Path is { } p ? (p.Length == 0 ? root : root.Find(p)) : roots[r.Asset!];
 
 }

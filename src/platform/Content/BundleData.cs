@@ -33,7 +33,8 @@ internal sealed class BundleData
     public readonly Dictionary<string, ClipData> Clips = new(StringComparer.Ordinal);
 }
 
-internal sealed record TextureData(string Name, int Width, int Height, Color32[] Pixels, bool Repeat, bool PointFilter);
+/// <summary>A decoded picture: <paramref name="Rgba"/> holds at least four bytes (red, green, blue, alpha) per pixel, row by row.</summary>
+internal sealed record TextureData(string Name, int Width, int Height, byte[] Rgba, bool Repeat, bool PointFilter);
 
 internal sealed record MaterialData(string Name, Color Color, Color Emission, string? Texture, Vector2 Offset, Vector2 Scale, bool Unlit);
 

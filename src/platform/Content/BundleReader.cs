@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using StbImageSharp;
 
@@ -23,7 +24,7 @@ internal static class BundleReader
     {
         limits ??= BundleLimits.Default;
         if (file.Length > limits.MaxFileBytes) throw Fail($"the file has {file.Length} bytes, more than the {limits.MaxFileBytes} allowed");
-        var entries = ReadEntries(file, limits);
+        using var entries = Entries.Check(file, limits);
         try
         {
             return new Parser(entries, schema, limits).Parse();
@@ -36,71 +37,142 @@ internal static class BundleReader
 
     static BundleFormatException Fail(string message) => new(message);
 
-    /// <summary>Unpacks every entry within the limits; a path that could leave the archive is refused.</summary>
-    static Dictionary<string, byte[]> ReadEntries(ReadOnlyMemory<byte> file, BundleLimits limits)
+    static BundleFormatException Unreadable(Exception ex) => ex switch
     {
-        var entries = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        try
-        {
-            using var zip = new ZipArchive(new MemoryStream(file.ToArray(), writable: false), ZipArchiveMode.Read);
-            if (zip.Entries.Count > limits.MaxEntries) throw Fail($"{zip.Entries.Count} entries, more than the {limits.MaxEntries} allowed");
-            long total = 0;
-            foreach (var entry in zip.Entries)
-            {
-                string path = entry.FullName;
-                CheckEntryPath(path, limits);
-                if (path.EndsWith('/'))
-                {
-                    if (entry.Length != 0) throw Fail($"folder entry '{path}' holds data");
-                    continue;
-                }
-                if (entry.Length > limits.MaxEntryBytes) throw Fail($"entry '{path}' unpacks to {entry.Length} bytes, more than the {limits.MaxEntryBytes} allowed");
-                if (entries.ContainsKey(path)) throw Fail($"entry '{path}' appears twice");
-                // The sizes in the archive are the sender's word: read no more than the limits, whatever they say.
-                using var s = entry.Open();
-                var data = ReadBounded(s, Math.Min(limits.MaxEntryBytes, limits.MaxTotalBytes - total), entry.Length, path);
-                total += data.Length;
-                entries[path] = data;
-            }
-        }
-        catch (InvalidDataException ex)
-        {
-            throw Fail($"not a readable zip archive: {ex.Message}");
-        }
-        catch (IOException ex)
-        {
-            throw Fail($"not a readable zip archive: {ex.Message}");
-        }
-        catch (NotSupportedException ex)
-        {
-            throw Fail($"unsupported zip archive: {ex.Message}");
-        }
-        return entries;
-    }
+        NotSupportedException => Fail($"unsupported zip archive: {ex.Message}"),
+        _ => Fail($"not a readable zip archive: {ex.Message}"),
+    };
 
     /// <summary>
-    /// The entry's bytes, at most <paramref name="max"/>, read straight into their buffer. The archive's stated size
-    /// only sizes that buffer (it is within the limits already); an entry that turns out another size still reads
-    /// right, just with a copy more.
+    /// The archive's entries, every one checked and unpacked once up front (paths, counts, what each really unpacks
+    /// to) but kept packed: an entry is unpacked again when the reading comes to it, into a buffer handed back when
+    /// that entry is done, so the whole bundle is never unpacked in memory at once.
     /// </summary>
-    static byte[] ReadBounded(Stream s, long max, long stated, string path)
+    sealed class Entries : IDisposable
     {
-        var buffer = new byte[(int)Math.Min(Math.Clamp(stated, 0, max), Array.MaxLength)];
-        int filled = 0;
-        while (true)
+        readonly ZipArchive zip;
+        readonly Dictionary<string, (ZipArchiveEntry Entry, int Length)> byPath = new(StringComparer.Ordinal);
+        readonly List<byte[]> free = new();
+        int largest;
+
+        Entries(ZipArchive zip) => this.zip = zip;
+
+        public void Dispose() => zip.Dispose();
+
+        public bool Contains(string path) => byPath.ContainsKey(path);
+
+        /// <summary>Unpacks every entry within the limits; a path that could leave the archive is refused.</summary>
+        public static Entries Check(ReadOnlyMemory<byte> file, BundleLimits limits)
         {
-            if (filled == buffer.Length)
+            // The archive reads the caller's bytes in place.
+            var stream = System.Runtime.InteropServices.MemoryMarshal.TryGetArray(file, out var whole)
+                ? new MemoryStream(whole.Array!, whole.Offset, whole.Count, writable: false)
+                : new MemoryStream(file.ToArray(), writable: false);
+            ZipArchive zip;
+            try
             {
-                int next = s.ReadByte();
-                if (next < 0) return buffer;
-                if (filled + 1L > max) throw Fail($"entry '{path}' unpacks beyond the size allowed");
-                Array.Resize(ref buffer, (int)Math.Min(Math.Min(Math.Max(buffer.Length * 2L, 4096), max), Array.MaxLength));
-                buffer[filled++] = (byte)next;
-                continue;
+                zip = new ZipArchive(stream, ZipArchiveMode.Read);
             }
-            int n = s.Read(buffer, filled, buffer.Length - filled);
-            if (n == 0) return filled == buffer.Length ? buffer : buffer[..filled];
-            filled += n;
+            catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException)
+            {
+                throw Unreadable(ex);
+            }
+            var entries = new Entries(zip);
+            try
+            {
+                entries.CheckAll(limits);
+                return entries;
+            }
+            catch
+            {
+                entries.Dispose();
+                throw;
+            }
+        }
+
+        void CheckAll(BundleLimits limits)
+        {
+            try
+            {
+                if (zip.Entries.Count > limits.MaxEntries) throw Fail($"{zip.Entries.Count} entries, more than the {limits.MaxEntries} allowed");
+                long total = 0;
+                var scratch = new byte[64 * 1024];
+                foreach (var entry in zip.Entries)
+                {
+                    string path = entry.FullName;
+                    CheckEntryPath(path, limits);
+                    if (path.EndsWith('/'))
+                    {
+                        if (entry.Length != 0) throw Fail($"folder entry '{path}' holds data");
+                        continue;
+                    }
+                    if (entry.Length > limits.MaxEntryBytes) throw Fail($"entry '{path}' unpacks to {entry.Length} bytes, more than the {limits.MaxEntryBytes} allowed");
+                    if (byPath.ContainsKey(path)) throw Fail($"entry '{path}' appears twice");
+                    // The sizes in the archive are the sender's word: read no more than the limits, whatever they say.
+                    using var s = entry.Open();
+                    long max = Math.Min(limits.MaxEntryBytes, limits.MaxTotalBytes - total);
+                    long length = 0;
+                    int n;
+                    while ((n = s.Read(scratch, 0, (int)Math.Min(scratch.Length, max - length + 1))) > 0)
+                    {
+                        length += n;
+                        if (length > max) throw Fail($"entry '{path}' unpacks beyond the size allowed");
+                    }
+                    total += length;
+                    largest = Math.Max(largest, (int)length);
+                    byPath[path] = (entry, (int)length);
+                }
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException)
+            {
+                throw Unreadable(ex);
+            }
+        }
+
+        /// <summary>The entry's bytes in a buffer of exactly their size (the image decoder takes whole arrays).</summary>
+        public byte[]? ReadExact(string path)
+        {
+            if (!byPath.TryGetValue(path, out var e)) return null;
+            var bytes = new byte[e.Length];
+            Unpack(e.Entry, bytes, e.Length);
+            return bytes;
+        }
+
+        /// <summary>The entry's bytes in a reused buffer, until <see cref="Return"/>; null when there is no such entry.</summary>
+        public (byte[] Buffer, int Length)? Rent(string path)
+        {
+            if (!byPath.TryGetValue(path, out var e)) return null;
+            byte[]? buffer = null;
+            foreach (var b in free)
+                if (b.Length >= e.Length && (buffer is null || b.Length < buffer.Length)) buffer = b;
+            if (buffer is not null) free.Remove(buffer);
+            // Sized up to a power of two (no larger than the largest entry), so entries of about the same size share one buffer.
+            else buffer = new byte[Math.Max(e.Length, Math.Min(Math.Max(4096, (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)e.Length), Array.MaxLength)), largest))];
+            Unpack(e.Entry, buffer, e.Length);
+            return (buffer, e.Length);
+        }
+
+        public void Return(byte[] buffer) => free.Add(buffer);
+
+        static void Unpack(ZipArchiveEntry entry, byte[] into, int length)
+        {
+            try
+            {
+                using var s = entry.Open();
+                int filled = 0;
+                while (filled < length)
+                {
+                    int n = s.Read(into, filled, length - filled);
+                    if (n == 0) break;
+                    filled += n;
+                }
+                // The same bytes unpacked a moment ago: anything else means the archive is not what it was.
+                if (filled != length || s.ReadByte() >= 0) throw Fail($"entry '{entry.FullName}' unpacks differently on a second read");
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException or NotSupportedException)
+            {
+                throw Unreadable(ex);
+            }
         }
     }
 
@@ -121,7 +193,19 @@ internal static class BundleReader
 
     static string Shown(string s) => s.Length > 80 ? s[..80] + "…" : s;
 
-    sealed class Parser(Dictionary<string, byte[]> entries, BundleSchema schema, BundleLimits limits)
+    /// <summary>A parsed entry and the buffer its document reads from, handed back together.</summary>
+    readonly struct EntryDocument(JsonDocument doc, Entries entries, byte[] buffer) : IDisposable
+    {
+        public JsonElement RootElement => doc.RootElement;
+
+        public void Dispose()
+        {
+            doc.Dispose();
+            entries.Return(buffer);
+        }
+    }
+
+    sealed class Parser(Entries entries, BundleSchema schema, BundleLimits limits)
     {
         readonly BundleData data = new();
         int objects;
@@ -139,7 +223,7 @@ internal static class BundleReader
             var assets = Prop(m, "assets", ManifestEntry);
             Expect(assets, JsonValueKind.Object, ManifestEntry + ": assets");
 
-            if (entries.ContainsKey(LibraryEntry)) ReadLibrary();
+            if (entries.Contains(LibraryEntry)) ReadLibrary();
 
             foreach (var a in assets.EnumerateObject())
             {
@@ -149,7 +233,9 @@ internal static class BundleReader
                 string entry = Str(a.Value, $"{ManifestEntry}: {asset}");
                 CheckEntryPath(entry, limits);
                 using var doc = Json(entry);
-                var root = Node(doc.RootElement, entry, asset, 0);
+                names.Push(asset);
+                var root = Node(doc.RootElement, entry, 0);
+                names.Pop();
                 if (root.Name != asset) throw Fail($"{entry}: the template's root is named '{root.Name}', not '{asset}'");
                 data.Assets.Add((asset, root));
             }
@@ -157,12 +243,22 @@ internal static class BundleReader
             return data;
         }
 
-        JsonDocument Json(string entry)
+        EntryDocument Json(string entry)
         {
-            if (!entries.TryGetValue(entry, out var bytes)) throw Fail($"entry '{entry}' is missing");
-            // Strings are decoded on use; text that is not UTF-8 is refused before any of it is read.
-            if (!System.Text.Unicode.Utf8.IsValid(bytes)) throw Fail($"entry '{entry}' is not UTF-8 text");
-            return JsonDocument.Parse(bytes, JsonOptions);
+            if (entries.Rent(entry) is not var (buffer, length)) throw Fail($"entry '{entry}' is missing");
+            try
+            {
+                var bytes = buffer.AsMemory(0, length);
+                // Strings are decoded on use; text that is not UTF-8 is refused before any of it is read.
+                if (!System.Text.Unicode.Utf8.IsValid(bytes.Span)) throw Fail($"entry '{entry}' is not UTF-8 text");
+                // The document reads the buffer in place, so the buffer goes back only with the document.
+                return new EntryDocument(JsonDocument.Parse(bytes, JsonOptions), entries, buffer);
+            }
+            catch
+            {
+                entries.Return(buffer);
+                throw;
+            }
         }
 
         // ---------------- Library ----------------
@@ -250,7 +346,7 @@ internal static class BundleReader
 
         TextureData Png(string name, string file, bool repeat, bool point)
         {
-            if (!entries.TryGetValue(file, out var bytes)) throw Fail($"texture '{name}': entry '{file}' is missing");
+            if (entries.ReadExact(file) is not { } bytes) throw Fail($"texture '{name}': entry '{file}' is missing");
             ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
             if (bytes.Length < 24 || !bytes.AsSpan(0, 8).SequenceEqual(signature)) throw Fail($"texture '{name}': '{file}' is not a PNG image");
             // The size from the header first, so a small file cannot ask for a huge picture.
@@ -270,22 +366,25 @@ internal static class BundleReader
             }
             if (img is null || img.Width != w || img.Height != h || img.Data is null || img.Data.Length < w * h * 4)
                 throw Fail($"texture '{name}': '{file}' cannot be decoded");
-            var pixels = new Color32[w * h];
-            for (int i = 0; i < pixels.Length; i++)
-                pixels[i] = new Color32(img.Data[i * 4], img.Data[i * 4 + 1], img.Data[i * 4 + 2], img.Data[i * 4 + 3]);
-            return new TextureData(name, w, h, pixels, repeat, point);
+            // The decoder's RGBA bytes are kept as they are; the texture copies them once, when it is made.
+            return new TextureData(name, w, h, img.Data, repeat, point);
         }
 
         // ---------------- Templates ----------------
 
-        NodeData Node(JsonElement el, string entry, string path, int depth)
+        // The path of the object being read, one name a level: its text is made only for a message.
+        readonly NamePath names = new();
+
+        /// <summary>Reads the object at the top of <see cref="names"/>; <paramref name="name"/> is its "name" when already read.</summary>
+        NodeData Node(JsonElement el, string entry, int depth, string? name = null)
         {
-            if (depth > limits.MaxDepth) throw Fail($"{entry}: '{Shown(path)}' is nested deeper than {limits.MaxDepth} levels");
+            if (depth > limits.MaxDepth) throw Fail($"{entry}: '{Shown(names.Text(names.Count))}' is nested deeper than {limits.MaxDepth} levels");
             if (++objects > limits.MaxObjects) throw Fail($"more than {limits.MaxObjects} objects in all templates");
-            var at = At.Node(entry, path);
+            var at = At.Node(entry, names);
             Expect(el, JsonValueKind.Object, at);
             OnlyKeys(el, at, "name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children");
-            var n = new NodeData { Name = ObjectName(Prop(el, "name", at), at + ": name") };
+            var nameEl = Prop(el, "name", at);
+            var n = new NodeData { Name = name is not null && nameEl.ValueKind == JsonValueKind.String ? ObjectName(name, at + ": name") : ObjectName(nameEl, at + ": name") };
             if (el.TryGetProperty("tag", out var tag)) n.Tag = Name(Str(tag, at + ": tag"), at + ": tag");
             if (el.TryGetProperty("layer", out var layer))
             {
@@ -313,9 +412,11 @@ internal static class BundleReader
                 Expect(children, JsonValueKind.Array, at + ": children");
                 foreach (var ch in children.EnumerateArray())
                 {
-                    string childName = ch.ValueKind == JsonValueKind.Object && ch.TryGetProperty("name", out var nm) && nm.ValueKind == JsonValueKind.String
-                        ? nm.GetString()! : "?";
-                    n.Children.Add(Node(ch, entry, path + "/" + childName, depth + 1));
+                    string? childName = ch.ValueKind == JsonValueKind.Object && ch.TryGetProperty("name", out var nm) && nm.ValueKind == JsonValueKind.String
+                        ? nm.GetString()! : null;
+                    names.Push(childName ?? "?");
+                    n.Children.Add(Node(ch, entry, depth + 1, childName));
+                    names.Pop();
                 }
             }
             if (depth == 0) CheckReferences(n, entry);
@@ -326,8 +427,11 @@ internal static class BundleReader
         {
             Expect(el, JsonValueKind.Object, at + ": component");
             OnlyKeys(el, at, "type", "enabled", "fields");
-            string typeName = Str(Prop(el, "type", at), at + ": component type");
-            var type = schema.Find(typeName) ?? throw Fail($"{at}: component type '{Shown(typeName)}' is not allowed");
+            var typeEl = Prop(el, "type", at);
+            Expect(typeEl, JsonValueKind.String, at + ": component type");
+            Span<char> chars = stackalloc char[64];
+            var type = (Chars(JsonMarshal.GetRawUtf8Value(typeEl)[1..^1], chars, out int length) ? schema.Find(chars[..length]) : null)
+                ?? schema.Find(typeEl.GetString()!) ?? throw Fail($"{at}: component type '{Shown(typeEl.GetString()!)}' is not allowed");
             var cd = new ComponentData(type) { Enabled = OptBool(el, "enabled", true, at) };
             at = at + ": " + type.Name;
             if (el.TryGetProperty("fields", out var fields))
@@ -335,16 +439,19 @@ internal static class BundleReader
                 Expect(fields, JsonValueKind.Object, at + ": fields");
                 foreach (var f in fields.EnumerateObject())
                 {
-                    string fieldName = f.Name;
-                    var field = type.Field(fieldName) ?? throw Fail($"{at}: field '{Shown(fieldName)}' is not allowed");
+                    var field = (Chars(JsonMarshal.GetRawUtf8PropertyName(f), chars, out length) ? type.Field(chars[..length]) : null)
+                        ?? type.Field(f.Name) ?? throw Fail($"{at}: field '{Shown(f.Name)}' is not allowed");
                     // A name stands for one field of the type, so a field seen before means the name was set twice.
                     for (int i = 0; i < cd.Values.Count; i++)
-                        if (cd.Values[i].Field == field) throw Fail($"{at}: field '{fieldName}' is set twice");
+                        if (cd.Values[i].Field == field) throw Fail($"{at}: field '{field.Name}' is set twice");
                     cd.Values.Add((field, Value(field, f.Value, at + "." + field.Name)));
                 }
             }
             return cd;
         }
+
+        // Values are kept boxed; the two truths are shared rather than boxed once per value.
+        static readonly object True = true, False = false;
 
         object? Value(BundleField field, JsonElement v, At at)
         {
@@ -352,7 +459,7 @@ internal static class BundleReader
             {
                 case BundleValueKind.Float: return Float(v, at);
                 case BundleValueKind.Int: return Int(v, at);
-                case BundleValueKind.Bool: return Bool(v, at);
+                case BundleValueKind.Bool: return Bool(v, at) ? True : False;
                 case BundleValueKind.String: return v.ValueKind == JsonValueKind.Null ? null : Name(Str(v, at), at);
                 case BundleValueKind.Color: return ColorOf(v, at);
                 case BundleValueKind.Colors:
@@ -424,6 +531,20 @@ internal static class BundleReader
             throw Fail($"{at}: unsupported field");
         }
 
+        /// <summary>
+        /// A name's characters from its bytes in the file, so it can be looked up without making a string of it:
+        /// tens of thousands of names are read, nearly all of them the schema's own. False when the name is written
+        /// with escapes or is longer than <paramref name="into"/>; the caller then reads it as a string.
+        /// </summary>
+        static bool Chars(ReadOnlySpan<byte> raw, Span<char> into, out int length)
+        {
+            length = 0;
+            if (raw.Length > into.Length || raw.Contains((byte)'\\')) return false;
+            // The entry is valid UTF-8 (checked before it was parsed), and never has more characters than bytes.
+            length = System.Text.Encoding.UTF8.GetChars(raw, into);
+            return true;
+        }
+
         ObjectRef Ref(JsonElement v, At at)
         {
             Expect(v, JsonValueKind.Object, at);
@@ -436,12 +557,12 @@ internal static class BundleReader
         /// <summary>Paths must name objects of the template; assets must be templates of the bundle.</summary>
         void CheckReferences(NodeData root, string entry)
         {
-            void Walk(NodeData n, string path)
+            void Walk(NodeData n)
             {
                 foreach (var c in n.Components)
                     foreach (var (field, value) in c.Values)
                     {
-                        var at = At.Node(entry, path) + ": " + c.Type.Name + "." + field.Name;
+                        var at = At.Node(entry, names) + ": " + c.Type.Name + "." + field.Name;
                         switch (value)
                         {
                             case ObjectRef r: CheckRef(root, r, at); break;
@@ -455,9 +576,19 @@ internal static class BundleReader
                             }
                         }
                     }
-                foreach (var ch in n.Children) Walk(ch, path + "/" + ch.Name);
+                foreach (var ch in n.Children)
+                {
+                    names.Push(ch.Name);
+                    Walk(ch);
+                    names.Pop();
+                }
             }
-            Walk(root, root.Name);
+            // Paths here start from the root's own name (the reading's start from the asset's).
+            string asset = names.Pop();
+            names.Push(root.Name);
+            Walk(root);
+            names.Pop();
+            names.Push(asset);
         }
 
         static bool HasComponent(NodeData n, string typeName)
@@ -578,10 +709,12 @@ internal static class BundleReader
             return s;
         }
 
+        string ObjectName(JsonElement v, At at) => ObjectName(Str(v, at), at);
+
         /// <summary>Object names may not hold '/', which separates the parts of a path.</summary>
-        string ObjectName(JsonElement v, At at)
+        string ObjectName(string s, At at)
         {
-            string s = Name(v, at);
+            s = Name(s, at);
             if (s.Contains('/')) throw Fail($"{at}: an object name may not hold '/'");
             return s;
         }
@@ -612,12 +745,17 @@ internal static class BundleReader
     readonly struct At
     {
         readonly string head;
-        readonly string? path, a, b, c, d;
+        // The object's path: the first pathDepth names of the reader's path (it is put into words while the reader
+        // is still at that object).
+        readonly NamePath? path;
+        readonly int pathDepth;
+        readonly string? a, b, c, d;
 
-        At(string head, string? path, string? a, string? b, string? c, string? d)
+        At(string head, NamePath? path, int pathDepth, string? a, string? b, string? c, string? d)
         {
             this.head = head;
             this.path = path;
+            this.pathDepth = pathDepth;
             this.a = a;
             this.b = b;
             this.c = c;
@@ -625,18 +763,37 @@ internal static class BundleReader
         }
 
         /// <summary>An object of a template: "entry: path", the path cut short when long.</summary>
-        public static At Node(string entry, string path) => new(entry, path, null, null, null, null);
+        public static At Node(string entry, NamePath path) => new(entry, path, path.Count, null, null, null, null);
 
-        public static implicit operator At(string text) => new(text, null, null, null, null, null);
+        public static implicit operator At(string text) => new(text, null, 0, null, null, null, null);
 
         public static At operator +(At at, string part) =>
-            at.a is null ? new(at.head, at.path, part, null, null, null)
-            : at.b is null ? new(at.head, at.path, at.a, part, null, null)
-            : at.c is null ? new(at.head, at.path, at.a, at.b, part, null)
-            : at.d is null ? new(at.head, at.path, at.a, at.b, at.c, part)
-            : new(at.ToString() + part, null, null, null, null, null);
+            at.a is null ? new(at.head, at.path, at.pathDepth, part, null, null, null)
+            : at.b is null ? new(at.head, at.path, at.pathDepth, at.a, part, null, null)
+            : at.c is null ? new(at.head, at.path, at.pathDepth, at.a, at.b, part, null)
+            : at.d is null ? new(at.head, at.path, at.pathDepth, at.a, at.b, at.c, part)
+            : new(at.ToString() + part, null, 0, null, null, null, null);
 
         public override string ToString() =>
-            string.Concat(path is null ? head : $"{head}: {Shown(path)}", string.Concat(a, b, c, d));
+            string.Concat(path is null ? head : $"{head}: {Shown(path.Text(pathDepth))}", string.Concat(a, b, c, d));
+    }
+
+    /// <summary>The names from a template's root down to the object being read.</summary>
+    sealed class NamePath
+    {
+        readonly List<string> parts = new();
+
+        public int Count => parts.Count;
+
+        public void Push(string name) => parts.Add(name);
+
+        public string Pop()
+        {
+            string last = parts[^1];
+            parts.RemoveAt(parts.Count - 1);
+            return last;
+        }
+
+        public string Text(int depth) => string.Join('/', (ReadOnlySpan<string>)CollectionsMarshal.AsSpan(parts)[..depth]);
     }
 }

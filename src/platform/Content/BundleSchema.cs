@@ -63,6 +63,7 @@ public sealed class BundleComponentType
 
     public IReadOnlyList<BundleField> Fields => order;
     public BundleField? Field(string name) => fields.GetValueOrDefault(name);
+    internal BundleField? Field(ReadOnlySpan<char> name) => fields.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var f) ? f : null;
 
     internal void AddField(BundleField f)
     {
@@ -90,6 +91,7 @@ public sealed class BundleSchema
     readonly Dictionary<Type, BundleComponentType> byType = new();
 
     public BundleComponentType? Find(string name) => byName.GetValueOrDefault(name);
+    internal BundleComponentType? Find(ReadOnlySpan<char> name) => byName.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(name, out var t) ? t : null;
     public BundleComponentType? Find(Type type) => byType.GetValueOrDefault(type);
     public IEnumerable<BundleComponentType> Types => byName.Values;
 

@@ -164,6 +164,35 @@ public class BundleFormatTests
             Assert.Contains(reason, Assert.Throws<BundleFormatException>(() => AssetBundle.Load(e, file, Schema)).Message);
     }
 
+    static byte[] OneTemplate(string template) => Zip(("manifest.json", Manifest()), ("templates/T.json", Text(template)));
+
+    [Fact]
+    public void Type_and_field_names_written_with_escapes_are_the_same_names()
+    {
+        using var e = TestServices.Engine();
+        var t = AssetBundle.Load(e, OneTemplate("""{"name":"T","components":[{"type":"BRX\u0043ar","fields":{"sp\u0065ed":4}}]}"""), Schema).LoadAsset("T")!;
+        Assert.Equal(4f, t.GetComponent<BRXCar>()!.speed);
+
+        var twice = OneTemplate("""{"name":"T","components":[{"type":"BRXCar","fields":{"speed":4,"sp\u0065ed":5}}]}""");
+        Assert.Contains("field 'speed' is set twice", Assert.Throws<BundleFormatException>(() => AssetBundle.Load(e, twice, Schema)).Message);
+    }
+
+    // B1 has a subtree of its own before B2, so a path that forgot to step back out of it would show here.
+    [Theory]
+    [InlineData("""{"type":"BRXCar","fields":{"speed":"fast"}}""", "templates/T.json: T/A/B2: BRXCar.speed: expected a number")]
+    [InlineData("""{"type":"BRXCar","fields":{"chassis":{"path":"Nope"}}}""", "templates/T.json: T/A/B2: BRXCar.chassis: no object 'Nope'")]
+    [InlineData("""{"type":"Nothing"}""", "templates/T.json: T/A/B2: component type 'Nothing' is not allowed")]
+    public void A_refusal_names_the_object_it_is_about(string component, string message)
+    {
+        string template = $$"""
+            {"name":"T","children":[{"name":"A","children":[
+              {"name":"B1","children":[{"name":"C","children":[{"name":"D"}]}]},
+              {"name":"B2","components":[{{component}}]}]}]}
+            """;
+        using var e = TestServices.Engine();
+        Assert.StartsWith(message, Assert.Throws<BundleFormatException>(() => AssetBundle.Load(e, OneTemplate(template), Schema)).Message);
+    }
+
     [Fact]
     public void The_writer_refuses_a_component_the_allow_list_does_not_hold()
     {
