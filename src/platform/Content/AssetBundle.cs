@@ -71,7 +71,9 @@ public sealed class AssetBundle
 
         // Every template first, so that references between templates resolve; then the field values.
         var roots = new Dictionary<string, GameObject>(StringComparer.Ordinal);
-        var pending = new List<(GameObject root, Component component, ComponentData data)>();
+        int components = 0;
+        foreach (var (_, node) in data.Assets) components += CountComponents(node);
+        var pending = new List<(GameObject root, Component component, ComponentData data)>(components);
         foreach (var (name, node) in data.Assets)
         {
             var root = engine.CreateTemplate(node.Name);
@@ -87,6 +89,13 @@ public sealed class AssetBundle
             component.Enabled = cd.Enabled;
         }
         return new AssetBundle(data.Name, roots, data.Assets.Select(a => a.Name).ToArray());
+    }
+
+    static int CountComponents(NodeData node)
+    {
+        int n = node.Components.Count;
+        foreach (var ch in node.Children) n += CountComponents(ch);
+        return n;
     }
 
     static void Children(Engine engine, GameObject root, GameObject parent, NodeData node, List<(GameObject, Component, ComponentData)> pending)
