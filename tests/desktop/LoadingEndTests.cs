@@ -9,6 +9,7 @@ namespace Brixel.Tests.Desktop;
 public class LoadingEndTests
 {
     const long MB = 1 << 20;
+    const double Step = (double)LoadingEnd.CollectEvery / MB;
 
     /// <summary>
     /// Frames as "h" (covered) or "w" (world shown), each with the megabytes allocated before it; returns the frames
@@ -38,8 +39,8 @@ public class LoadingEndTests
         // The start itself allocated well over a step: collected right after the first frame.
         { "covered start", "hhhhw", [30, 0.1, 0.1, 0.1, 0.1], [0, 4], 4 },
         // A step counts from the last collection, over as many frames as it takes.
-        { "steps under the cover", "hhhhhhw", [2, 3, 3, 1, 0.5, 7.9, 0], [2, 5, 6], 6 },
-        { "less than a step until the world", "hhhw", [1, 1, 1, 1], [3], 3 },
+        { "steps under the cover", "hhhhhhw", [Step * 0.25, Step * 0.375, Step * 0.375, Step * 0.125, Step * 0.0625, Step * 0.99, 0], [2, 5, 6], 6 },
+        { "less than a step until the world", "hhhw", [Step * 0.25, Step * 0.25, Step * 0.25, 1], [3], 3 },
         // Played frames never collect, even under a later full-screen card.
         { "a card during play", "hhwhhhw", [9, 0, 0, 20, 20, 20, 0], [0, 2], 2 },
         { "world from the first frame", "whhw", [30, 20, 20, 0], [], 0 },

@@ -10,8 +10,11 @@ namespace Brixel.Desktop;
 /// </summary>
 internal sealed class LoadingEnd
 {
-    /// <summary>About as much as the loading allocates between two of its steps (reading the bundle, building it).</summary>
-    public const long CollectEvery = 8L << 20;
+    /// <summary>
+    /// Less than the loading allocates in one of its steps (reading the bundle, about 10 MB; building its templates,
+    /// about 6 MB), so the garbage of each step goes before the next.
+    /// </summary>
+    public const long CollectEvery = 4L << 20;
 
     readonly Func<long> allocated;
     readonly Action collect;
