@@ -202,15 +202,13 @@ public sealed class Animator : Component
 
     public bool HasState(string state) => States.ContainsKey(state);
 
-    // What the last update read past its state table, kept only to be asked for ahead of the next one.
-    GameObject?[]? lastSlots;
+    // The first object the last update posed, kept only to be asked for ahead of the next one (a copy points at its own).
     GameObject? lastPosed;
 
     protected internal override void FetchAhead()
     {
         Fetch.Ahead(States);
         Fetch.Ahead(targets);
-        Fetch.Ahead(lastSlots);
         Fetch.Ahead(lastPosed);
     }
 
@@ -221,7 +219,6 @@ public sealed class Animator : Component
         StateTime += Time.DeltaTime;
         var slots = targets.For(clip);
         clip.Sample(gameObject, StateTime, slots);
-        lastSlots = slots;
         lastPosed = slots.Length > 0 ? slots[0] : null;
         // A state that plays once reports its end on the frame it gets there, once.
         if (!clip.Loop && before < clip.Length && StateTime >= clip.Length) Animation.ReportEnd(gameObject, clip);
