@@ -5,10 +5,12 @@ namespace Brixel.Benchmarks;
 
 /// <summary>
 /// Frames of a run of the real play scene headless with N police cars. Each iteration starts from a fresh run, so every
-/// figure covers the same stretch of play (the first second after the cars were placed).
+/// figure covers the same stretch of play (the first second after the cars were placed). Twenty warm-up runs: a run
+/// of 100 cars holds too little work for three to bring its code to full speed, and its means kept falling over the
+/// measured runs (about 600 down to 330 µs packed) while the 1,000-car runs were already warm.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 15, invocationCount: 1)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 20, iterationCount: 15, invocationCount: 1)]
 public class FrameBenchmarks
 {
     public const int Frames = 60;
