@@ -51,7 +51,7 @@ public partial class BRXCar
     internal void HandleContact(Collider other)
     {
         if (hurtDelayCount > 0f) return;
-        if (!other.Exists() || other.gameObject.GetComponent<BRXCar>() is not { } otherCar) return;
+        if (!other.Exists() || other.Attached<BRXCar>() is not { } otherCar) return;
         hurtDelayCount = hurtDelay;
         otherCar.ChangeHealth(-damage);
         if (health - damage > 0f && hitEffect.Exists()) Instantiate(hitEffect, Position, Rotation);

@@ -26,7 +26,7 @@ public class BRXObstacle : Component
     internal void HandleContact(Collider other)
     {
         if (removed || !other.Exists()) return;
-        if (other.gameObject.GetComponent<BRXCar>() is not { } car) return;
+        if (other.Attached<BRXCar>() is not { } car) return;
         car.ChangeHealth(-damage);
         if (car.health - damage > 0f && car.hitEffect.Exists()) Instantiate(car.hitEffect, Position, Rotation);
         if (hitEffect.Exists()) Instantiate(hitEffect, Position, Rotation);

@@ -73,7 +73,11 @@ internal sealed class ColliderGrid
                 {
                     long key = Key(x, z);
                     if (!cells.TryGetValue(key, out var list)) continue;
-                    list.Remove(c);
+                    // By reference, keeping the order: a packed cell holds dozens, and the list's own search asks
+                    // each of them for equality through the default comparer.
+                    var items = CollectionsMarshal.AsSpan(list);
+                    for (int i = 0; i < items.Length; i++)
+                        if (ReferenceEquals(items[i], c)) { list.RemoveAt(i); break; }
                     if (list.Count == 0)
                     {
                         cells.Remove(key);

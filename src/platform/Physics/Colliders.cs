@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Brixel.Platform;
 
@@ -35,10 +36,41 @@ public abstract class Collider : Component
     internal SolidBody? body;
     internal GameObject? bodyOf;
     internal int bodyVersion;
+    /// <summary>The body as the separation of physics step <see cref="bodyStep"/> found it (null: none taking part).</summary>
+    internal SolidBody? bodyNow;
+    internal int bodyStep;
     /// <summary>The object's layer as a mask bit for queries; 0 until looked up, and again once the layer is set.</summary>
     internal int layerBit;
     /// <summary>Who on the object hears this collider's contacts.</summary>
     internal ContactReceivers receivers;
+    // The last answer of Attached<T>: for which object, at which version of its components, for which type.
+    Component? attached;
+    GameObject? attachedOf;
+    Type? attachedType;
+    int attachedVersion;
+
+    /// <summary>
+    /// The first <typeparamref name="T"/> on the collider's object, as <see cref="GameObject.GetComponent{T}"/> finds it.
+    /// The answer is kept until the object's components change: contact handlers ask it about the same colliders every
+    /// physics step, and packed objects would otherwise have their component lists walked a dozen times a step.
+    /// </summary>
+    public T? Attached<T>() where T : class
+    {
+        var o = gameObject;
+        var kept = attached;
+        // A kept answer is one the list still gives: the components before it cannot come back, later ones do not
+        // count, and one destroyed with its object no longer counts.
+        if (ReferenceEquals(attachedOf, o) && attachedVersion == o.componentsVersion && attachedType == typeof(T)
+            && (kept is null || !kept.destroyed))
+            return kept is null ? null : Unsafe.As<T>(kept);
+        var found = o.GetComponent<T>();
+        // Whatever the list gives is one of its components.
+        attached = found as Component;
+        attachedOf = o;
+        attachedType = typeof(T);
+        attachedVersion = o.componentsVersion;
+        return found;
+    }
 
     protected internal sealed override void OnEnable() => Engine?.Physics.Add(this);
     protected internal sealed override void OnDisable() => world?.Remove(this);
@@ -56,8 +88,14 @@ public abstract class Collider : Component
         edited = false;
         body = null;
         bodyOf = null;
+        bodyNow = null;
+        bodyStep = 0;
         receivers = default;
         layerBit = 0;
+        attached = null;
+        attachedOf = null;
+        attachedType = null;
+        attachedVersion = 0;
     }
 
     /// <summary>The shape in world space, from the current transform and fields.</summary>

@@ -22,6 +22,7 @@ public sealed class PhysicsWorld
     readonly List<ColliderPair> found = new();
     int nextId;
     int stamp;
+    int steps;
     bool warnedQuery;
 
     /// <summary>
@@ -334,7 +335,7 @@ public sealed class PhysicsWorld
         grid.RecomputeBounds();
         FindOverlaps(found);
         // Solid bodies are parted before the reports go out; the reports still name every pair found touching.
-        Separation.Resolve(found);
+        Separation.Resolve(found, ++steps);
         contacts.Report(found);
         found.Clear();
     }

@@ -12,15 +12,16 @@ internal static class Separation
     /// <summary>Overlap left in place, world units.</summary>
     public const float Slop = 0.04f;
 
-    public static void Resolve(List<ColliderPair> pairs)
+    /// <param name="step">Numbers the physics step: a collider's body is checked once a step, not once per pair.</param>
+    public static void Resolve(List<ColliderPair> pairs, int step)
     {
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
             // Many touching pairs have a side without a body (pickups, the ground): the second look-up waits.
-            var a = Body(p.A);
+            var a = Body(p.A, step);
             if (a is null) continue;
-            var b = Body(p.B);
+            var b = Body(p.B, step);
             if (b is null || ReferenceEquals(a, b) || (a.IsStatic && b.IsStatic)) continue;
             var sa = Current(p.A);
             var sb = Current(p.B);
@@ -34,6 +35,17 @@ internal static class Separation
             if (ia > 0f) a.gameObject.Position -= n * (push * ia / (ia + ib));
             if (ib > 0f) b.gameObject.Position += n * (push * ib / (ia + ib));
         }
+    }
+
+    static SolidBody? Body(Collider c, int step)
+    {
+        // Nothing here runs a callback, so what a collider's body was at its first pair of the step holds for the
+        // rest: packed cars are in a dozen pairs each, and the object and body need not be read for every one.
+        if (c.bodyStep == step) return c.bodyNow;
+        var now = Body(c);
+        c.bodyNow = now;
+        c.bodyStep = step;
+        return now;
     }
 
     static SolidBody? Body(Collider c)
