@@ -238,9 +238,16 @@ internal sealed class ColliderGrid
 
     internal static void Consider(Collider a, Collider b, List<ColliderPair> into)
     {
+        if (!Narrow.BoundsOverlap(a.shape, b.shape)) return;
+        ConsiderTouchingBounds(a, b, into);
+    }
+
+    /// <summary>The rest of <see cref="Consider"/>, for two colliders whose bounds are known to touch.</summary>
+    internal static void ConsiderTouchingBounds(Collider a, Collider b, List<ColliderPair> into)
+    {
         if (a.placement is GridPlacement.Invalid or GridPlacement.None || b.placement is GridPlacement.Invalid or GridPlacement.None) return;
         if (ReferenceEquals(a.gameObjectField, b.gameObjectField)) return;
-        if (!Narrow.BoundsOverlap(a.shape, b.shape) || !Narrow.Overlap(a.shape, b.shape)) return;
+        if (!Narrow.Overlap(a.shape, b.shape)) return;
         if (a.physicsId > b.physicsId) (a, b) = (b, a);
         into.Add(new ColliderPair { Key = ((long)a.physicsId << 32) | (uint)b.physicsId, A = a, B = b });
     }
@@ -382,7 +389,8 @@ internal sealed class CellBounds
     /// <summary>Hands every later collider whose bounds touch collider <paramref name="i"/>'s to the exact test.</summary>
     public void Candidates(int i, int n, int cx, int cz, List<Collider> list, List<ColliderPair> into)
     {
-        // Placed shapes are finite, so "not apart" on every axis is the bounds test's exact answer.
+        // Placed shapes are finite, so "not apart" on every axis is the bounds test's exact answer: the survivors
+        // skip it.
         var aMinX = Vector256.Create(minX[i]); var aMaxX = Vector256.Create(maxX[i]);
         var aMinY = Vector256.Create(minY[i]); var aMaxY = Vector256.Create(maxY[i]);
         var aMinZ = Vector256.Create(minZ[i]); var aMaxZ = Vector256.Create(maxZ[i]);
@@ -406,7 +414,7 @@ internal sealed class CellBounds
                 int k = System.Numerics.BitOperations.TrailingZeroCount(hits);
                 hits &= hits - 1;
                 // Lanes past the end touch nothing, so k stays within the list.
-                ColliderGrid.Consider(a, list[j + k], into);
+                ColliderGrid.ConsiderTouchingBounds(a, list[j + k], into);
             }
         }
     }

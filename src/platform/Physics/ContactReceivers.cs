@@ -15,6 +15,8 @@ internal struct ContactReceivers
     public Component? First, Second;
     public HookMask FirstHooks, SecondHooks;
     public int FirstIndex;
+    /// <summary>How many components the object had: the same while <see cref="Version"/> holds.</summary>
+    public int Count;
     public bool More;
 
     public void Refresh(GameObject o)
@@ -23,6 +25,7 @@ internal struct ContactReceivers
         Of = o;
         Version = o.componentsVersion;
         var comps = o.components;
+        Count = comps.Count;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

@@ -123,7 +123,7 @@ internal sealed class Contacts
         ref var r = ref self.receivers;
         if (!ReferenceEquals(r.Of, target) || r.Version != target.componentsVersion) r.Refresh(target);
         if ((r.Hooks & kind) == 0) return;
-        int n = target.components.Count; // components added by a callback hear from the next step on
+        int n = r.Count; // components added by a callback hear from the next step on
         if (r.More)
         {
             Walk(kind, call, self, other, target, 0, n);

@@ -94,63 +94,62 @@ internal static class Narrow
     public static bool SphereBox(Vector3 c, float r, in WorldShape box)
     {
         var rel = c - box.Center;
+        // Axis by axis, summed in that order.
         float d2 = 0f;
-        for (int i = 0; i < 3; i++)
-        {
-            float p = Vector3.Dot(rel, box.Axis(i));
-            float e = i == 0 ? box.Half.X : i == 1 ? box.Half.Y : box.Half.Z;
-            float over = MathF.Abs(p) - e;
-            if (over > 0f) d2 += over * over;
-        }
+        float over = MathF.Abs(Vector3.Dot(rel, box.AxisX)) - box.Half.X;
+        if (over > 0f) d2 += over * over;
+        over = MathF.Abs(Vector3.Dot(rel, box.AxisY)) - box.Half.Y;
+        if (over > 0f) d2 += over * over;
+        over = MathF.Abs(Vector3.Dot(rel, box.AxisZ)) - box.Half.Z;
+        if (over > 0f) d2 += over * over;
         return d2 <= r * r;
     }
 
     /// <summary>Separating axis test: the three axes of each box and the nine cross products of their edges.</summary>
     static bool BoxBox(in WorldShape a, in WorldShape b)
     {
-        Span<float> rot = stackalloc float[9];
-        Span<float> abs = stackalloc float[9];
-        Span<float> ea = stackalloc float[3];
-        Span<float> eb = stackalloc float[3];
-        Span<float> t = stackalloc float[3];
-        ea[0] = a.Half.X; ea[1] = a.Half.Y; ea[2] = a.Half.Z;
-        eb[0] = b.Half.X; eb[1] = b.Half.Y; eb[2] = b.Half.Z;
+        // Written out axis by axis (the pair search runs it thousands of times a step); the sums are formed as a
+        // loop over the axes would form them, term by term in the same order, so every answer is the same.
         var d = b.Center - a.Center;
-        for (int i = 0; i < 3; i++)
-        {
-            var ai = a.Axis(i);
-            t[i] = Vector3.Dot(d, ai);
-            for (int j = 0; j < 3; j++)
-            {
-                float v = Vector3.Dot(ai, b.Axis(j));
-                rot[i * 3 + j] = v;
-                // The epsilon keeps near-parallel edges from producing a bogus separating cross axis.
-                abs[i * 3 + j] = MathF.Abs(v) + ParallelEpsilon;
-            }
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            float rb = eb[0] * abs[i * 3] + eb[1] * abs[i * 3 + 1] + eb[2] * abs[i * 3 + 2];
-            if (MathF.Abs(t[i]) > ea[i] + rb) return false;
-        }
-        for (int j = 0; j < 3; j++)
-        {
-            float ra = ea[0] * abs[j] + ea[1] * abs[3 + j] + ea[2] * abs[6 + j];
-            float dist = t[0] * rot[j] + t[1] * rot[3 + j] + t[2] * rot[6 + j];
-            if (MathF.Abs(dist) > ra + eb[j]) return false;
-        }
-        for (int i = 0; i < 3; i++)
-        {
-            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
-            for (int j = 0; j < 3; j++)
-            {
-                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
-                float ra = ea[i1] * abs[i2 * 3 + j] + ea[i2] * abs[i1 * 3 + j];
-                float rb = eb[j1] * abs[i * 3 + j2] + eb[j2] * abs[i * 3 + j1];
-                float dist = t[i2] * rot[i1 * 3 + j] - t[i1] * rot[i2 * 3 + j];
-                if (MathF.Abs(dist) > ra + rb) return false;
-            }
-        }
+        float t0 = Vector3.Dot(d, a.AxisX);
+        float t1 = Vector3.Dot(d, a.AxisY);
+        float t2 = Vector3.Dot(d, a.AxisZ);
+        float r00 = Vector3.Dot(a.AxisX, b.AxisX);
+        float r01 = Vector3.Dot(a.AxisX, b.AxisY);
+        float r02 = Vector3.Dot(a.AxisX, b.AxisZ);
+        float r10 = Vector3.Dot(a.AxisY, b.AxisX);
+        float r11 = Vector3.Dot(a.AxisY, b.AxisY);
+        float r12 = Vector3.Dot(a.AxisY, b.AxisZ);
+        float r20 = Vector3.Dot(a.AxisZ, b.AxisX);
+        float r21 = Vector3.Dot(a.AxisZ, b.AxisY);
+        float r22 = Vector3.Dot(a.AxisZ, b.AxisZ);
+        // The epsilon keeps near-parallel edges from producing a bogus separating cross axis.
+        float q00 = MathF.Abs(r00) + ParallelEpsilon;
+        float q01 = MathF.Abs(r01) + ParallelEpsilon;
+        float q02 = MathF.Abs(r02) + ParallelEpsilon;
+        float q10 = MathF.Abs(r10) + ParallelEpsilon;
+        float q11 = MathF.Abs(r11) + ParallelEpsilon;
+        float q12 = MathF.Abs(r12) + ParallelEpsilon;
+        float q20 = MathF.Abs(r20) + ParallelEpsilon;
+        float q21 = MathF.Abs(r21) + ParallelEpsilon;
+        float q22 = MathF.Abs(r22) + ParallelEpsilon;
+        float ea0 = a.Half.X, ea1 = a.Half.Y, ea2 = a.Half.Z;
+        float eb0 = b.Half.X, eb1 = b.Half.Y, eb2 = b.Half.Z;
+        if (MathF.Abs(t0) > ea0 + (eb0 * q00 + eb1 * q01 + eb2 * q02)) return false;
+        if (MathF.Abs(t1) > ea1 + (eb0 * q10 + eb1 * q11 + eb2 * q12)) return false;
+        if (MathF.Abs(t2) > ea2 + (eb0 * q20 + eb1 * q21 + eb2 * q22)) return false;
+        if (MathF.Abs(t0 * r00 + t1 * r10 + t2 * r20) > (ea0 * q00 + ea1 * q10 + ea2 * q20) + eb0) return false;
+        if (MathF.Abs(t0 * r01 + t1 * r11 + t2 * r21) > (ea0 * q01 + ea1 * q11 + ea2 * q21) + eb1) return false;
+        if (MathF.Abs(t0 * r02 + t1 * r12 + t2 * r22) > (ea0 * q02 + ea1 * q12 + ea2 * q22) + eb2) return false;
+        if (MathF.Abs(t2 * r10 - t1 * r20) > (ea1 * q20 + ea2 * q10) + (eb1 * q02 + eb2 * q01)) return false;
+        if (MathF.Abs(t2 * r11 - t1 * r21) > (ea1 * q21 + ea2 * q11) + (eb2 * q00 + eb0 * q02)) return false;
+        if (MathF.Abs(t2 * r12 - t1 * r22) > (ea1 * q22 + ea2 * q12) + (eb0 * q01 + eb1 * q00)) return false;
+        if (MathF.Abs(t0 * r20 - t2 * r00) > (ea2 * q00 + ea0 * q20) + (eb1 * q12 + eb2 * q11)) return false;
+        if (MathF.Abs(t0 * r21 - t2 * r01) > (ea2 * q01 + ea0 * q21) + (eb2 * q10 + eb0 * q12)) return false;
+        if (MathF.Abs(t0 * r22 - t2 * r02) > (ea2 * q02 + ea0 * q22) + (eb0 * q11 + eb1 * q10)) return false;
+        if (MathF.Abs(t1 * r00 - t0 * r10) > (ea0 * q10 + ea1 * q00) + (eb1 * q22 + eb2 * q21)) return false;
+        if (MathF.Abs(t1 * r01 - t0 * r11) > (ea0 * q11 + ea1 * q01) + (eb2 * q20 + eb0 * q22)) return false;
+        if (MathF.Abs(t1 * r02 - t0 * r12) > (ea0 * q12 + ea1 * q02) + (eb0 * q21 + eb1 * q20)) return false;
         return true;
     }
 

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Brixel.Platform;
+
+namespace Brixel.Tests.Platform.Physics;
+
+/// <summary>
+/// The exact box and sphere tests against plain loop forms of the same separating-axis arithmetic: the pair search
+/// decides every contact with them, so any different answer, even on a boundary, would change which contacts exist.
+/// </summary>
+public class NarrowTests
+{
+    const float ParallelEpsilon = 1e-6f;
+
+    static Vector3 Axis(in WorldShape s, int i) => i == 0 ? s.AxisX : i == 1 ? s.AxisY : s.AxisZ;
+    static float Half(in WorldShape s, int i) => i == 0 ? s.Half.X : i == 1 ? s.Half.Y : s.Half.Z;
+
+    static bool ReferenceBoxBox(in WorldShape a, in WorldShape b)
+    {
+        var rot = new float[9];
+        var abs = new float[9];
+        var t = new float[3];
+        var d = b.Center - a.Center;
+        for (int i = 0; i < 3; i++)
+        {
+            t[i] = Vector3.Dot(d, Axis(a, i));
+            for (int j = 0; j < 3; j++)
+            {
+                rot[i * 3 + j] = Vector3.Dot(Axis(a, i), Axis(b, j));
+                abs[i * 3 + j] = MathF.Abs(rot[i * 3 + j]) + ParallelEpsilon;
+            }
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            float rb = Half(b, 0) * abs[i * 3] + Half(b, 1) * abs[i * 3 + 1] + Half(b, 2) * abs[i * 3 + 2];
+            if (MathF.Abs(t[i]) > Half(a, i) + rb) return false;
+        }
+        for (int j = 0; j < 3; j++)
+        {
+            float ra = Half(a, 0) * abs[j] + Half(a, 1) * abs[3 + j] + Half(a, 2) * abs[6 + j];
+            float dist = t[0] * rot[j] + t[1] * rot[3 + j] + t[2] * rot[6 + j];
+            if (MathF.Abs(dist) > ra + Half(b, j)) return false;
+        }
+        for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
+            for (int j = 0; j < 3; j++)
+            {
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float ra = Half(a, i1) * abs[i2 * 3 + j] + Half(a, i2) * abs[i1 * 3 + j];
+                float rb = Half(b, j1) * abs[i * 3 + j2] + Half(b, j2) * abs[i * 3 + j1];
+                float dist = t[i2] * rot[i1 * 3 + j] - t[i1] * rot[i2 * 3 + j];
+                if (MathF.Abs(dist) > ra + rb) return false;
+            }
+        }
+        return true;
+    }
+
+    static bool ReferenceSphereBox(Vector3 c, float r, in WorldShape box)
+    {
+        var rel = c - box.Center;
+        float d2 = 0f;
+        for (int i = 0; i < 3; i++)
+        {
+            float over = MathF.Abs(Vector3.Dot(rel, Axis(box, i))) - Half(box, i);
+            if (over > 0f) d2 += over * over;
+        }
+        return d2 <= r * r;
+    }
+
+    static WorldShape Box(Vector3 centre, Quaternion rot, Vector3 half) => new()
+    {
+        Center = centre,
+        AxisX = Vector3.Transform(Vector3.UnitX, rot),
+        AxisY = Vector3.Transform(Vector3.UnitY, rot),
+        AxisZ = Vector3.Transform(Vector3.UnitZ, rot),
+        Half = half,
+    };
+
+    static WorldShape Sphere(Vector3 centre, float r) => new() { IsSphere = true, Center = centre, Radius = r, Half = new Vector3(r) };
+
+    /// <summary>Turns of every kind the game makes: none, yaw only (cars, obstacles), a few degrees of lean, any.</summary>
+    static Quaternion Turn(Random rng) => rng.Next(4) switch
+    {
+        0 => Quaternion.Identity,
+        1 => Quaternion.CreateFromAxisAngle(Vector3.UnitY, rng.NextSingle() * MathF.Tau),
+        2 => Quaternion.CreateFromYawPitchRoll(rng.NextSingle() * MathF.Tau, (rng.NextSingle() - 0.5f) * 0.2f, (rng.NextSingle() - 0.5f) * 0.2f),
+        _ => Quaternion.Normalize(new Quaternion(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f)),
+    };
+
+    static Vector3 Size(Random rng) => new(0.05f + rng.NextSingle() * 3f, 0.05f + rng.NextSingle() * 2f, 0.05f + rng.NextSingle() * 3f);
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Boxes_and_spheres_touch_exactly_when_the_loop_form_of_the_test_says_so(int seed)
+    {
+        var rng = new Random(seed);
+        int touching = 0, apart = 0;
+        for (int n = 0; n < 40_000; n++)
+        {
+            var a = Box(Vector3.Zero, Turn(rng), Size(rng));
+            // Near the surface most of the time, where a different rounding would flip the answer.
+            float reach = rng.Next(3) == 0 ? 9f : 5f;
+            var centre = new Vector3(rng.NextSingle() - 0.5f, (rng.NextSingle() - 0.5f) * 0.5f, rng.NextSingle() - 0.5f) * reach;
+            var b = Box(centre, rng.Next(3) == 0 ? Quaternion.Identity : Turn(rng), Size(rng));
+            bool expected = ReferenceBoxBox(a, b);
+            Assert.True(expected == Narrow.Overlap(a, b), $"boxes, case {n}");
+            if (expected) touching++; else apart++;
+
+            var ball = Sphere(centre, 0.05f + rng.NextSingle() * 2f);
+            bool ballExpected = ReferenceSphereBox(ball.Center, ball.Radius, a);
+            Assert.True(ballExpected == Narrow.Overlap(ball, a), $"sphere and box, case {n}");
+            Assert.True(ballExpected == Narrow.Overlap(a, ball), $"box and sphere, case {n}");
+        }
+        // Both answers well represented, so neither half of the test is idle.
+        Assert.True(touching > 5_000 && apart > 5_000, $"{touching} touching, {apart} apart");
+    }
+
+    [Theory]
+    [InlineData(2f, true)]          // faces meet exactly
+    [InlineData(2.000002f, true)]   // within the parallel-edge allowance
+    [InlineData(2.00001f, false)]   // just beyond it
+    public void Boxes_meeting_face_to_face_touch_up_to_the_last_bit(float gap, bool touch)
+    {
+        var a = Box(Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var b = Box(new Vector3(gap, 0, 0), Quaternion.Identity, Vector3.One);
+        Assert.Equal(ReferenceBoxBox(a, b), Narrow.Overlap(a, b));
+        Assert.Equal(touch, Narrow.Overlap(a, b));
+    }
+}
