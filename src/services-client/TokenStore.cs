@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Brixel.Platform;
 
 namespace Brixel.ServicesClient;
@@ -7,7 +8,7 @@ namespace Brixel.ServicesClient;
 /// The player tokens the services issued, one per service, in a file of the user's config folder that only the
 /// owner may read or write. A token is a password: it is never logged.
 /// </summary>
-public sealed class TokenStore(string path, ILog log)
+public sealed partial class TokenStore(string path, ILog log)
 {
     public const string FileName = "services-tokens.json";
     public string FilePath { get; } = Path.GetFullPath(path);
@@ -16,7 +17,11 @@ public sealed class TokenStore(string path, ILog log)
 
     sealed record FileBody(int Version, Dictionary<string, Entry> Services);
 
-    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    // Written at build time: reading and writing the file needs no reflection over these types (and none of the
+    // memory that would keep), with the same web defaults as before, so files written before still read.
+    [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+    [JsonSerializable(typeof(FileBody))]
+    sealed partial class FileJson : JsonSerializerContext;
     readonly object gate = new();
 
     public static TokenStore InFolder(string configFolder, ILog log) => new(Path.Combine(configFolder, FileName), log);
@@ -51,7 +56,7 @@ public sealed class TokenStore(string path, ILog log)
         try
         {
             if (new FileInfo(FilePath).Length > 64 * 1024) throw new InvalidDataException("the file is far larger than a token file can be");
-            var body = JsonSerializer.Deserialize<FileBody>(File.ReadAllBytes(FilePath), Json);
+            var body = JsonSerializer.Deserialize(File.ReadAllBytes(FilePath), FileJson.Default.FileBody);
             if (body?.Services is null) throw new InvalidDataException("no services in it");
             return body.Services.Where(kv => kv.Value is { Token.Length: > 0 }).ToDictionary(kv => kv.Key, kv => kv.Value);
         }
@@ -65,7 +70,7 @@ public sealed class TokenStore(string path, ILog log)
 
     void Write(Dictionary<string, Entry> all)
     {
-        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(new FileBody(1, all), Json);
+        byte[] bytes = JsonSerializer.SerializeToUtf8Bytes(new FileBody(1, all), FileJson.Default.FileBody);
         AtomicFile.Write(FilePath, bytes);
         // The replacement keeps an old file's bits; a token file is the owner's alone, whatever it was before.
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(FilePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);

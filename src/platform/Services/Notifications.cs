@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Brixel.Platform;
 
@@ -43,7 +44,7 @@ public interface ILocalNotifications
 /// Reminders kept in a file of the user's data folder, so one scheduled as the game quits is still known at the next
 /// start. A reminder is shown while the game runs, through the desktop's notification service when there is one.
 /// </summary>
-public sealed class ScheduledNotifications : ILocalNotifications
+public sealed partial class ScheduledNotifications : ILocalNotifications
 {
     sealed class Entry
     {
@@ -63,7 +64,11 @@ public sealed class ScheduledNotifications : ILocalNotifications
         public List<Entry> Notifications { get; set; } = new();
     }
 
-    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web) { WriteIndented = true };
+    // Written at build time, so the schedule is read and written without reflection over these types.
+    [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, WriteIndented = true)]
+    [JsonSerializable(typeof(FileBody))]
+    sealed partial class FileJson : JsonSerializerContext;
+
     readonly string? path;
     readonly ILog log;
     readonly Dictionary<string, NotificationChannel> channels = new();
@@ -88,7 +93,7 @@ public sealed class ScheduledNotifications : ILocalNotifications
         try
         {
             if (new FileInfo(path).Length > 256 * 1024) throw new InvalidDataException("far larger than a schedule can be");
-            var b = JsonSerializer.Deserialize<FileBody>(File.ReadAllBytes(path), Json) ?? throw new InvalidDataException("empty");
+            var b = JsonSerializer.Deserialize(File.ReadAllBytes(path), FileJson.Default.FileBody) ?? throw new InvalidDataException("empty");
             b.Notifications = b.Notifications.Where(n => n is not null && TryTime(n.FireTime, out _)).ToList();
             b.NextId = Math.Max(b.NextId, b.Notifications.Count == 0 ? 1 : b.Notifications.Max(n => n.Id) + 1);
             return b;
@@ -105,7 +110,7 @@ public sealed class ScheduledNotifications : ILocalNotifications
         if (path is null) return;
         try
         {
-            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(body, Json));
+            AtomicFile.Write(path, JsonSerializer.SerializeToUtf8Bytes(body, FileJson.Default.FileBody));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
