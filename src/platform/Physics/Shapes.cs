@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Brixel.Platform;
 
@@ -55,27 +56,27 @@ internal static class Narrow
 
     static float RayBox(in WorldShape s, Vector3 origin, Vector3 dir)
     {
+        // The three slabs one after another, as a loop over the axes would take them (every car's probes test
+        // dozens of boxes a frame in packed cells).
         var rel = origin - s.Center;
         float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
-        for (int i = 0; i < 3; i++)
-        {
-            var axis = s.Axis(i);
-            float e = i == 0 ? s.Half.X : i == 1 ? s.Half.Y : s.Half.Z;
-            float po = Vector3.Dot(rel, axis);
-            float pd = Vector3.Dot(dir, axis);
-            if (MathF.Abs(pd) < 1e-12f)
-            {
-                if (po < -e || po > e) return -1f;
-                continue;
-            }
-            float t1 = (-e - po) / pd, t2 = (e - po) / pd;
-            if (t1 > t2) (t1, t2) = (t2, t1);
-            if (t1 > enter) enter = t1;
-            if (t2 < exit) exit = t2;
-            if (enter > exit) return -1f;
-        }
+        if (!Slab(Vector3.Dot(rel, s.AxisX), Vector3.Dot(dir, s.AxisX), s.Half.X, ref enter, ref exit)) return -1f;
+        if (!Slab(Vector3.Dot(rel, s.AxisY), Vector3.Dot(dir, s.AxisY), s.Half.Y, ref enter, ref exit)) return -1f;
+        if (!Slab(Vector3.Dot(rel, s.AxisZ), Vector3.Dot(dir, s.AxisZ), s.Half.Z, ref enter, ref exit)) return -1f;
         if (exit < 0f || enter < 0f) return -1f; // behind, or starts inside
         return enter;
+    }
+
+    /// <summary>Narrows the ray's span to the slab of half-width <paramref name="e"/>; false once nothing is left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Slab(float po, float pd, float e, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(pd) < 1e-12f) return !(po < -e || po > e);
+        float t1 = (-e - po) / pd, t2 = (e - po) / pd;
+        if (t1 > t2) (t1, t2) = (t2, t1);
+        if (t1 > enter) enter = t1;
+        if (t2 < exit) exit = t2;
+        return !(enter > exit);
     }
 
     /// <summary>Whether two shapes overlap; touching counts.</summary>

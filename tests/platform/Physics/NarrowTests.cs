@@ -67,6 +67,31 @@ public class NarrowTests
         return d2 <= r * r;
     }
 
+    static float ReferenceRayBox(in WorldShape s, Vector3 origin, Vector3 dir)
+    {
+        var rel = origin - s.Center;
+        float enter = float.NegativeInfinity, exit = float.PositiveInfinity;
+        for (int i = 0; i < 3; i++)
+        {
+            var axis = Axis(s, i);
+            float e = Half(s, i);
+            float po = Vector3.Dot(rel, axis);
+            float pd = Vector3.Dot(dir, axis);
+            if (MathF.Abs(pd) < 1e-12f)
+            {
+                if (po < -e || po > e) return -1f;
+                continue;
+            }
+            float t1 = (-e - po) / pd, t2 = (e - po) / pd;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > enter) enter = t1;
+            if (t2 < exit) exit = t2;
+            if (enter > exit) return -1f;
+        }
+        if (exit < 0f || enter < 0f) return -1f;
+        return enter;
+    }
+
     static WorldShape Box(Vector3 centre, Quaternion rot, Vector3 half) => new()
     {
         Center = centre,
@@ -115,6 +140,45 @@ public class NarrowTests
         }
         // Both answers well represented, so neither half of the test is idle.
         Assert.True(touching > 5_000 && apart > 5_000, $"{touching} touching, {apart} apart");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_ray_meets_a_box_at_the_very_distance_of_the_loop_form_of_the_slab_test(int seed)
+    {
+        var rng = new Random(seed);
+        int hits = 0, misses = 0;
+        for (int n = 0; n < 40_000; n++)
+        {
+            var box = Box(Vector3.Zero, Turn(rng), Size(rng));
+            var origin = new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f) * 10f;
+            // Rays along the axes too (a probe straight ahead of an unturned car, a ray straight down).
+            var dir = rng.Next(4) == 0
+                ? (rng.Next(3) switch { 0 => Vector3.UnitX, 1 => -Vector3.UnitY, _ => Vector3.UnitZ })
+                : Vector3.Normalize(new Vector3(rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f, rng.NextSingle() - 0.5f));
+            if (rng.Next(3) == 0) dir = Vector3.Normalize(-origin + new Vector3(rng.NextSingle() - 0.5f, 0f, rng.NextSingle() - 0.5f));
+            float expected = ReferenceRayBox(box, origin, dir);
+            float got = Narrow.Ray(box, origin, dir);
+            Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(got), $"case {n}: {expected} against {got}");
+            if (expected >= 0f) hits++; else misses++;
+        }
+        Assert.True(hits > 5_000 && misses > 5_000, $"{hits} hits, {misses} misses");
+    }
+
+    [Theory]
+    [InlineData(-5f, 1f, 0f, 1f, 0f, 0f, 4f)]     // along the top face: still inside its slab
+    [InlineData(-5f, 1.000001f, 0f, 1f, 0f, 0f, -1f)]
+    [InlineData(0f, 5f, -1f, 0f, -1f, 0f, 4f)]    // straight down an edge
+    [InlineData(0f, 0f, 0f, 0f, 0f, 1f, -1f)]     // starting inside
+    [InlineData(0f, 0f, 3f, 0f, 0f, 1f, -1f)]     // pointing away
+    public void Rays_along_a_face_or_an_edge_of_a_box_hit_it(float ox, float oy, float oz, float dx, float dy, float dz, float distance)
+    {
+        var box = Box(Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var o = new Vector3(ox, oy, oz);
+        var d = new Vector3(dx, dy, dz);
+        Assert.Equal(ReferenceRayBox(box, o, d), Narrow.Ray(box, o, d));
+        Assert.Equal(distance, Narrow.Ray(box, o, d));
     }
 
     [Theory]
