@@ -86,35 +86,45 @@ internal static class Separation
         var cb = new Vector2(b.Center.X, b.Center.Z);
         var d = cb - ca;
 
-        Span<Vector2> axes = stackalloc Vector2[5];
-        int n = 0;
-        if (!a.IsSphere) { n = AddAxis(axes, n, a.AxisX); n = AddAxis(axes, n, a.AxisZ); }
-        if (!b.IsSphere) { n = AddAxis(axes, n, b.AxisX); n = AddAxis(axes, n, b.AxisZ); }
-        // Between round shapes (and as a fallback), the line between the centres.
-        if (d.LengthSquared() > 1e-12f) axes[n++] = Vector2.Normalize(d);
-        else if (n == 0) axes[n++] = Vector2.UnitX;
-
-        for (int i = 0; i < n; i++)
+        // The boxes' ground-plane axes in turn, then (between round shapes, and as a fallback) the line between the
+        // centres; the first axis of least overlap wins.
+        bool any = false;
+        if (!a.IsSphere)
         {
-            var axis = axes[i];
-            float dist = Vector2.Dot(d, axis);
-            float overlap = Extent(a, axis) + Extent(b, axis) - MathF.Abs(dist);
-            if (overlap <= 0f) return false;
-            if (overlap < depth)
-            {
-                depth = overlap;
-                normal = dist < 0f ? -axis : axis;
-            }
+            if (!Try(a, b, a.AxisX, d, ref any, ref normal, ref depth)) return false;
+            if (!Try(a, b, a.AxisZ, d, ref any, ref normal, ref depth)) return false;
         }
+        if (!b.IsSphere)
+        {
+            if (!Try(a, b, b.AxisX, d, ref any, ref normal, ref depth)) return false;
+            if (!Try(a, b, b.AxisZ, d, ref any, ref normal, ref depth)) return false;
+        }
+        if (d.LengthSquared() > 1e-12f) return Test(a, b, Vector2.Normalize(d), d, ref normal, ref depth);
+        if (!any) return Test(a, b, Vector2.UnitX, d, ref normal, ref depth);
         return true;
     }
 
-    static int AddAxis(Span<Vector2> axes, int n, Vector3 axis3)
+    /// <summary>One box axis: an axis standing upright has no say on the ground plane.</summary>
+    static bool Try(in WorldShape a, in WorldShape b, Vector3 axis3, Vector2 d, ref bool any, ref Vector2 normal, ref float depth)
     {
         var v = new Vector2(axis3.X, axis3.Z);
-        if (v.LengthSquared() < 1e-8f) return n;   // an axis standing upright has no say on the ground plane
-        axes[n] = Vector2.Normalize(v);
-        return n + 1;
+        if (v.LengthSquared() < 1e-8f) return true;
+        any = true;
+        return Test(a, b, Vector2.Normalize(v), d, ref normal, ref depth);
+    }
+
+    /// <summary>The overlap along one axis; false when the shapes are apart on it.</summary>
+    static bool Test(in WorldShape a, in WorldShape b, Vector2 axis, Vector2 d, ref Vector2 normal, ref float depth)
+    {
+        float dist = Vector2.Dot(d, axis);
+        float overlap = Extent(a, axis) + Extent(b, axis) - MathF.Abs(dist);
+        if (overlap <= 0f) return false;
+        if (overlap < depth)
+        {
+            depth = overlap;
+            normal = dist < 0f ? -axis : axis;
+        }
+        return true;
     }
 
     /// <summary>Half the shape's width along a ground-plane axis.</summary>

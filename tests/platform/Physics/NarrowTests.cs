@@ -4,8 +4,9 @@ using Brixel.Platform;
 namespace Brixel.Tests.Platform.Physics;
 
 /// <summary>
-/// The exact box and sphere tests against plain loop forms of the same separating-axis arithmetic: the pair search
-/// decides every contact with them, so any different answer, even on a boundary, would change which contacts exist.
+/// The exact shape tests against plain loop forms of the same arithmetic: the pair search decides every contact with
+/// them, the probes what a car sees and the parting where bodies go, so any different answer, even on a boundary or
+/// in the last bit, would change the game.
 /// </summary>
 public class NarrowTests
 {
@@ -91,6 +92,41 @@ public class NarrowTests
         if (exit < 0f || enter < 0f) return -1f;
         return enter;
     }
+
+    static bool ReferencePenetration(in WorldShape a, in WorldShape b, out Vector2 normal, out float depth)
+    {
+        normal = default;
+        depth = float.PositiveInfinity;
+        var d = new Vector2(b.Center.X, b.Center.Z) - new Vector2(a.Center.X, a.Center.Z);
+        var axes = new List<Vector2>();
+        void Add(Vector3 axis3)
+        {
+            var v = new Vector2(axis3.X, axis3.Z);
+            if (v.LengthSquared() >= 1e-8f) axes.Add(Vector2.Normalize(v));
+        }
+        if (!a.IsSphere) { Add(a.AxisX); Add(a.AxisZ); }
+        if (!b.IsSphere) { Add(b.AxisX); Add(b.AxisZ); }
+        if (d.LengthSquared() > 1e-12f) axes.Add(Vector2.Normalize(d));
+        else if (axes.Count == 0) axes.Add(Vector2.UnitX);
+        foreach (var axis in axes)
+        {
+            float dist = Vector2.Dot(d, axis);
+            float overlap = ReferenceExtent(a, axis) + ReferenceExtent(b, axis) - MathF.Abs(dist);
+            if (overlap <= 0f) return false;
+            if (overlap < depth)
+            {
+                depth = overlap;
+                normal = dist < 0f ? -axis : axis;
+            }
+        }
+        return true;
+    }
+
+    static float ReferenceExtent(in WorldShape s, Vector2 axis) => s.IsSphere
+        ? s.Radius
+        : s.Half.X * MathF.Abs(Vector2.Dot(new Vector2(s.AxisX.X, s.AxisX.Z), axis))
+            + s.Half.Y * MathF.Abs(Vector2.Dot(new Vector2(s.AxisY.X, s.AxisY.Z), axis))
+            + s.Half.Z * MathF.Abs(Vector2.Dot(new Vector2(s.AxisZ.X, s.AxisZ.Z), axis));
 
     static WorldShape Box(Vector3 centre, Quaternion rot, Vector3 half) => new()
     {
@@ -179,6 +215,51 @@ public class NarrowTests
         var d = new Vector3(dx, dy, dz);
         Assert.Equal(ReferenceRayBox(box, o, d), Narrow.Ray(box, o, d));
         Assert.Equal(distance, Narrow.Ray(box, o, d));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_push_that_parts_two_shapes_is_the_one_of_the_loop_over_their_axes_to_the_bit(int seed)
+    {
+        var rng = new Random(seed);
+        int parted = 0;
+        for (int n = 0; n < 40_000; n++)
+        {
+            // Boxes of every turn (one standing on its end now and then: its long axis has no say), spheres, and
+            // shapes on the very same spot.
+            WorldShape Shape(Vector3 at) => rng.Next(4) == 0
+                ? Sphere(at, 0.05f + rng.NextSingle() * 2f)
+                : Box(at, rng.Next(8) == 0 ? Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) : Turn(rng), Size(rng));
+            var a = Shape(Vector3.Zero);
+            var at = rng.Next(10) == 0 ? Vector3.Zero : new Vector3(rng.NextSingle() - 0.5f, 0f, rng.NextSingle() - 0.5f) * 6f;
+            var b = Shape(at);
+            bool expected = ReferencePenetration(a, b, out var en, out float ed);
+            bool got = Separation.Penetration(a, b, out var gn, out float gd);
+            Assert.True(expected == got, $"case {n}");
+            if (!expected) continue;
+            parted++;
+            Assert.True(Bits(en.X) == Bits(gn.X) && Bits(en.Y) == Bits(gn.Y) && Bits(ed) == Bits(gd), $"case {n}: {en} {ed} against {gn} {gd}");
+        }
+        Assert.True(parted > 5_000 && parted < 35_000, $"{parted} of 40,000 overlap");
+    }
+
+    static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+
+    [Fact]
+    public void Of_axes_that_part_two_shapes_equally_the_first_wins()
+    {
+        // Overlaps of 1.5 along x and along z: the push goes along the first box's own x.
+        var a = Box(Vector3.Zero, Quaternion.Identity, Vector3.One);
+        var b = Box(new Vector3(0.5f, 0f, 0.5f), Quaternion.Identity, Vector3.One);
+        Assert.True(Separation.Penetration(a, b, out var normal, out float depth));
+        Assert.Equal(Vector2.UnitX, normal);
+        Assert.Equal(1.5f, depth);
+        // A sphere against a turned box: the box's axes first, the line between the centres last.
+        var turned = Box(Vector3.Zero, Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4), Vector3.One);
+        var ball = Sphere(new Vector3(0.5f, 0f, 0.5f), 1f);
+        Assert.Equal(ReferencePenetration(turned, ball, out var en, out float ed), Separation.Penetration(turned, ball, out var gn, out float gd));
+        Assert.Equal((en, ed), (gn, gd));
     }
 
     [Theory]
