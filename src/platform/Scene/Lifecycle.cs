@@ -1,4 +1,4 @@
-using System.Buffers;
+using System.Runtime.InteropServices;
 
 namespace Brixel.Platform;
 
@@ -98,7 +98,7 @@ internal sealed class Lifecycle
     {
         if (o.destroyed) return;
         // OnDisable may move children or components about, so walk copies of the lists.
-        var comps = Rent(o.components, out int nc);
+        var comps = componentCopies.Take(o.components, out int nc);
         for (int i = 0; i < nc; i++)
         {
             var c = comps[i];
@@ -111,28 +111,44 @@ internal sealed class Lifecycle
             engine.Scheduler.StopAll(c);
             engine.Scheduler.CancelInvoke(c, null);
         }
-        Return(comps, nc);
-        var kids = Rent(o.children, out int nk);
+        componentCopies.Give(comps, nc);
+        if (o.children.Count == 0) return;
+        var kids = childCopies.Take(o.children, out int nk);
         for (int i = 0; i < nk; i++)
         {
             var ch = kids[i];
             if (ReferenceEquals(ch.Parent, o) && ch.ActiveSelf) Deactivate(ch);
         }
-        Return(kids, nk);
+        childCopies.Give(kids, nk);
     }
 
-    static T[] Rent<T>(List<T> list, out int n)
-    {
-        n = list.Count;
-        var a = ArrayPool<T>.Shared.Rent(Math.Max(1, n));
-        list.CopyTo(a);
-        return a;
-    }
+    // Copies of the lists walked while callbacks may change them, one level per nested walk: destroying thousands
+    // of effects a frame, the shared array pool's look-ups were a good part of the work.
+    readonly ListCopies<Component> componentCopies = new();
+    readonly ListCopies<GameObject> childCopies = new();
 
-    static void Return<T>(T[] a, int n)
+    sealed class ListCopies<T> where T : class
     {
-        Array.Clear(a, 0, n);
-        ArrayPool<T>.Shared.Return(a);
+        T[][] levels = new T[8][];
+        int depth;
+
+        public T[] Take(List<T> list, out int n)
+        {
+            n = list.Count;
+            if (depth == levels.Length) Array.Resize(ref levels, depth * 2);
+            var a = levels[depth];
+            if (a is null || a.Length < n) levels[depth] = a = new T[Math.Max(4, n)];
+            CollectionsMarshal.AsSpan(list).CopyTo(a);
+            depth++;
+            return a;
+        }
+
+        /// <summary>Hands back the latest copy taken, letting go of what it held.</summary>
+        public void Give(T[] a, int n)
+        {
+            Array.Clear(a, 0, n);
+            depth--;
+        }
     }
 
     void Wake(Component c)
@@ -296,13 +312,16 @@ internal sealed class Lifecycle
     void MarkDestroyed(GameObject o)
     {
         // OnDestroy may move children out; those that left live on.
-        var kids = Rent(o.children, out int nk);
-        for (int i = 0; i < nk; i++)
-            if (ReferenceEquals(kids[i].Parent, o)) MarkDestroyed(kids[i]);
-        Return(kids, nk);
-        var comps = Rent(o.components, out int nc);
+        if (o.children.Count > 0)
+        {
+            var kids = childCopies.Take(o.children, out int nk);
+            for (int i = 0; i < nk; i++)
+                if (ReferenceEquals(kids[i].Parent, o)) MarkDestroyed(kids[i]);
+            childCopies.Give(kids, nk);
+        }
+        var comps = componentCopies.Take(o.components, out int nc);
         for (int i = 0; i < nc; i++) DestroyComponentState(comps[i]);
-        Return(comps, nc);
+        componentCopies.Give(comps, nc);
         o.destroyed = true;
     }
 
