@@ -480,7 +480,14 @@ public sealed class Engine : IDisposable
             delayedDestroys.Dequeue();
             if (d.life == d.target.life) dueNow.Add(d);
         }
-        if (dueNow.Count > 1) dueNow.Sort(static (a, b) => b.order.CompareTo(a.order));
+        if (dueNow.Count > 1)
+        {
+            // Effects of one kind ask with one delay, so those due mostly come out of the heap oldest first already.
+            bool ascending = true;
+            for (int i = 1; i < dueNow.Count && ascending; i++) ascending = dueNow[i - 1].order < dueNow[i].order;
+            if (ascending) dueNow.Reverse();
+            else dueNow.Sort(static (a, b) => b.order.CompareTo(a.order));
+        }
         foreach (var d in dueNow) Destroy(d.target);
         dueNow.Clear();
         FlushDestroys();
