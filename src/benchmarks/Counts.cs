@@ -5,7 +5,9 @@ namespace Brixel.Benchmarks;
 
 /// <summary>
 /// What a benchmark run holds and does, frame by frame: objects, frame calls, colliders, touching pairs, contacts,
-/// effects and particles, and the frame time. Shows what grows faster than the number of cars.
+/// effects and particles, and the frame time. Shows what grows faster than the number of cars. Roots and frame updates
+/// are counted live (not destroyed, not asleep): the lists also hold entries waiting for a sweep, whose timing is the
+/// engine's bookkeeping, not the game's.
 /// </summary>
 public static class Counts
 {
@@ -42,7 +44,7 @@ public static class Counts
             int cars = e.FindObjectsOfType<BRXCar>().Count;
             if (f == FrameBenchmarks.Frames - 1)
                 Console.WriteLine($"collector pauses over the second: {(GC.GetTotalPauseDuration() - pause0).TotalMilliseconds:0.0} ms of {Stopwatch.GetElapsedTime(t00).TotalMilliseconds:0} ms; collections {GC.CollectionCount(0) - c0}/{GC.CollectionCount(1) - c1}/{GC.CollectionCount(2) - c2}");
-            Console.WriteLine($"  {f,3} {ms,7:0.00} {e.RootList.Count,7} {e.Lifecycle.updaters.Count,7} {e.Physics.ColliderCount,6} {e.Physics.OverlappingPairs().Count,6} {cars,5} {systems,7}({playing}) {particles,7} {kb,6}KB gc {gc}");
+            Console.WriteLine($"  {f,3} {ms,7:0.00} {e.RootList.Count(r => !r.IsDestroyed),7} {e.Lifecycle.updaters.Count(c => !c.IsDestroyed && !c.sleeping),7} {e.Physics.ColliderCount,6} {e.Physics.OverlappingPairs().Count,6} {cars,5} {systems,7}({playing}) {particles,7} {kb,6}KB gc {gc}");
         }
     }
 }

@@ -51,6 +51,13 @@ if (args.Length > 0 && args[0] == "--counts")
     Counts.Run(args.Length > 1 ? int.Parse(args[1]) : 1000, args.Length > 2 && args[2] == "spread" ? Layout.Spread : Layout.Packed);
     return 0;
 }
+if (args.Length > 0 && args[0] == "--collector")
+{
+    // --collector [N] [spread|packed] [rounds]: the collector's share of the stepped frames of fresh runs in a warm process.
+    CollectorShare.Run(args.Length > 1 ? int.Parse(args[1]) : 1000, args.Length > 2 && args[2] == "spread" ? Layout.Spread : Layout.Packed,
+        args.Length > 3 ? int.Parse(args[3]) : 40);
+    return 0;
+}
 if (args.Length > 0 && args[0] == "--warmup")
 {
     // --warmup: how the frame time of a fresh process settles, block by block (for the JIT settings).
