@@ -177,6 +177,69 @@ public class LifecycleTests
         Assert.Contains("late.Start", calls);
     }
 
+    /// <summary>Switches another object off from inside its own object's switch-off or destroy.</summary>
+    sealed class Relay : Probe
+    {
+        public GameObject? Other;
+        public bool FromDestroy;
+        protected internal override void OnDisable()
+        {
+            base.OnDisable();
+            if (!FromDestroy) Other?.SetActive(false);
+        }
+        protected internal override void OnDestroy()
+        {
+            base.OnDestroy();
+            if (FromDestroy) Other?.SetActive(false);
+        }
+    }
+
+    // The walks of a destroy copy each object's lists first; a walk started from a callback inside another must get
+    // copies of its own, or the outer walk would go on over the inner one's objects.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_destroy_whose_callbacks_switch_other_objects_off_calls_every_object_once_in_order(bool fromDestroy)
+    {
+        var calls = new Journal();
+        using var w = new TestWorld();
+        GameObject Tree(string name)
+        {
+            var root = w.E.CreateObject(name);
+            Add(root, name, calls);
+            for (int i = 0; i < 3; i++)
+            {
+                var child = w.E.CreateObject($"{name}{i}", root);
+                Add(child, $"{name}{i}a", calls);
+                Add(child, $"{name}{i}b", calls);
+                Add(w.E.CreateObject($"{name}{i}x", child), $"{name}{i}x", calls);
+            }
+            return root;
+        }
+        var car = Tree("car");
+        var trail = Tree("trail");
+        car.GetChild(0).AddComponent(new Relay { Id = "relay", Calls = calls, Other = trail, FromDestroy = fromDestroy });
+        w.Step();
+        calls.Clear();
+
+        w.E.Destroy(car);
+        w.Step();
+        var off = FrameCalls(calls).Where(c => c.EndsWith("OnDisable") || c.EndsWith("OnDestroy")).ToList();
+        string[] carOff = ["car.OnDisable", "car0a.OnDisable", "car0b.OnDisable", "relay.OnDisable"];
+        string[] trailOff = ["trail.OnDisable", "trail0a.OnDisable", "trail0b.OnDisable", "trail0x.OnDisable", "trail1a.OnDisable",
+            "trail1b.OnDisable", "trail1x.OnDisable", "trail2a.OnDisable", "trail2b.OnDisable", "trail2x.OnDisable"];
+        string[] carRest = ["car0x.OnDisable", "car1a.OnDisable", "car1b.OnDisable", "car1x.OnDisable", "car2a.OnDisable", "car2b.OnDisable", "car2x.OnDisable"];
+        string[] carGone = ["car0x.OnDestroy", "car0a.OnDestroy", "car0b.OnDestroy", "relay.OnDestroy", "car1x.OnDestroy", "car1a.OnDestroy",
+            "car1b.OnDestroy", "car2x.OnDestroy", "car2a.OnDestroy", "car2b.OnDestroy", "car.OnDestroy"];
+        string[] expected = fromDestroy
+            ? [.. carOff, .. carRest, .. carGone[..4], .. trailOff, .. carGone[4..]]
+            : [.. carOff, .. trailOff, .. carRest, .. carGone];
+        Assert.Equal(expected, off);
+        Assert.False(car.Exists());
+        Assert.True(trail.Exists());
+        Assert.False(trail.ActiveSelf);
+    }
+
     [Fact]
     public void Destroy_happens_at_the_end_of_the_frame_children_first_and_reads_as_absent_afterwards()
     {
