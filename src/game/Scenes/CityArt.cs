@@ -105,20 +105,28 @@ public sealed class CityArt
     };
 }
 
-/// <summary>The city's textures, made once and shared by every scene load.</summary>
+/// <summary>
+/// The city's shared textures: painted ahead while the window opens, and shared by every scene load while a city
+/// patch uses them. The content bundle's patches replace the painted ones, with textures of their own, and from then
+/// on nothing holds these (the street cell alone is 1 MB), so they go with the painted patches; a later scene load
+/// paints them again, the same to the pixel.
+/// </summary>
 public static class CityTextures
 {
-    static readonly Lazy<Texture> streetCell = new(MakeStreetCell);
-    static readonly Lazy<Texture> pavement = new(() => Paint("Pavement", 64, (x, y) =>
+    static readonly SharedPainting streetCell = new(MakeStreetCell);
+    static readonly SharedPainting pavement = new(() => Paint("Pavement", 64, (x, y) =>
         (x % 16 == 0 || y % 16 == 0) ? Color.Rgb(150, 150, 148) : Color.Lerp(Color.Rgb(186, 184, 178), Color.Rgb(200, 198, 192), Hash(x / 16, y / 16, 3))));
-    static readonly Lazy<Texture> lawn = new(() => Paint("Lawn", 64, (x, y) =>
+    static readonly SharedPainting lawn = new(() => Paint("Lawn", 64, (x, y) =>
         Color.Lerp(Color.Rgb(70, 150, 60), Color.Rgb(100, 176, 74), Hash(x / 2, y / 2, 5) * 0.6f + Hash(x / 8, y / 8, 6) * 0.4f)));
-    static readonly Lazy<Texture> glassWall = new(MakeGlass);
+    static readonly SharedPainting glassWall = new(MakeGlass);
 
-    public static Texture StreetCell => streetCell.Value;
-    public static Texture Pavement => pavement.Value;
-    public static Texture Lawn => lawn.Value;
-    public static Texture GlassWall => glassWall.Value;
+    public static Texture StreetCell => streetCell.Get();
+    public static Texture Pavement => pavement.Get();
+    public static Texture Lawn => lawn.Get();
+    public static Texture GlassWall => glassWall.Get();
+
+    /// <summary>Paints each shared texture that no one holds yet and keeps it for the next scene load (one a call).</summary>
+    public static Action[] PaintAhead => [streetCell.PaintAhead, pavement.PaintAhead, lawn.PaintAhead, glassWall.PaintAhead];
 
     /// <summary>
     /// One 50-unit cell of the street grid, tiled over the patch: a street along each edge of the cell (half of it on
@@ -211,4 +219,39 @@ public static class CityTextures
     static Texture Paint(string name, int size, Func<int, int, Color> pixel) => ProceduralArt.Paint(name, size, pixel);
 
     static float Hash(int x, int y, int seed) => ProceduralArt.Hash(x, y, seed);
+}
+
+/// <summary>
+/// A texture painted on demand and shared while in use: one painted ahead is kept until a caller takes it; after that
+/// only its users keep it, and once they are gone the next caller gets a fresh painting. Safe from any thread; a
+/// caller waits for a painting under way.
+/// </summary>
+internal sealed class SharedPainting(Func<Texture> paint)
+{
+    readonly object gate = new();
+    readonly WeakReference<Texture?> shared = new(null);
+    Texture? ahead;
+
+    public void PaintAhead()
+    {
+        lock (gate)
+            if (ahead is null && !shared.TryGetTarget(out _)) ahead = paint();
+    }
+
+    public Texture Get()
+    {
+        lock (gate)
+        {
+            if (ahead is { } kept)
+            {
+                ahead = null;
+                shared.SetTarget(kept);
+                return kept;
+            }
+            if (shared.TryGetTarget(out var t)) return t;
+            t = paint();
+            shared.SetTarget(t);
+            return t;
+        }
+    }
 }

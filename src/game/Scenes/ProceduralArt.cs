@@ -28,8 +28,7 @@ public static class ProceduralArt
     /// does not depend on the order.
     /// </summary>
     public static Task Prepare() => Task.Run(() => Parallel.Invoke(
-        () => _ = FloorTextures, () => _ = CityFloor, () => _ = MenuMusic, () => _ = RunMusic, () => _ = GameOverSound,
-        () => _ = CityTextures.StreetCell, () => _ = CityTextures.Pavement, () => _ = CityTextures.Lawn, () => _ = CityTextures.GlassWall));
+        [() => _ = FloorTextures, () => _ = CityFloor, () => _ = MenuMusic, () => _ = RunMusic, () => _ = GameOverSound, .. CityTextures.PaintAhead]));
 
     // ---------------- Textures ----------------
 
