@@ -82,6 +82,9 @@ public sealed unsafe class RawReplay : IDisposable
                     material.Maps[albedo].Color = c.C;
                     Raylib.DrawMesh(mesh[c.A], material, c.M);
                     break;
+                case DrawOp.BeginMeshes: MeshRun.Begin(c.B == 1 ? world : plain); break;
+                case DrawOp.RunMesh: MeshRun.Draw(mesh[c.A], tex[(int)c.P.X], c.C, c.M); break;
+                case DrawOp.EndMeshes: MeshRun.End(); break;
                 case DrawOp.FlushBatch: Rlgl.DrawRenderBatchActive(); break;
                 case DrawOp.DepthMask: if (c.A == 1) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask(); break;
                 case DrawOp.BackfaceCulling: if (c.A == 1) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling(); break;

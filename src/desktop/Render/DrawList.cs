@@ -10,7 +10,7 @@ internal enum DrawOp : byte
     Clear, GradientV, ClipPlanes, Begin3D, End3D, Uniform, Mesh, FlushBatch, DepthMask, BackfaceCulling, SetTexture,
     BeginPrimitive, EndPrimitive, Color4, TexCoord, Vertex, BlendMode, EndBlendMode, Billboard, TexturePro, Rect,
     RectRounded, RectRoundedLines, RectPro, CircleSector, Circle, Ring, Line, Triangle, Poly, Text, Scissor, EndScissor,
-    PushMatrix, PopMatrix, Translate, Rotate,
+    PushMatrix, PopMatrix, Translate, Rotate, BeginMeshes, RunMesh, EndMeshes,
 }
 
 /// <summary>

@@ -83,6 +83,27 @@ internal static unsafe class Gfx
         }
     }
 
+    /// <summary>Starts a run of meshes drawn with <paramref name="shader"/> (see <see cref="MeshRun"/>).</summary>
+    public static void BeginMeshes(Shader shader)
+    {
+        MeshRun.Begin(shader);
+        if (Recorder is { } rec) Keep(DrawOp.BeginMeshes, b: rec.IsWorldShader(shader) ? 1 : 0);
+    }
+
+    /// <summary>One mesh of the run: what <see cref="DrawMesh"/> draws with a material of this albedo map.</summary>
+    public static void DrawMeshInRun(Mesh mesh, Texture2D tex, RlColor color, Matrix4x4 transform)
+    {
+        MeshRun.Draw(mesh, tex, color, transform);
+        if (Recorder is { } rec)
+            rec.Add(new RecordedCall { Op = DrawOp.RunMesh, A = rec.Mesh(mesh), P = new Vector4(rec.Texture(tex), 0f, 0f, 0f), C = color, M = transform });
+    }
+
+    public static void EndMeshes()
+    {
+        MeshRun.End();
+        if (Recorder is not null) Keep(DrawOp.EndMeshes);
+    }
+
     public static void DrawRenderBatchActive()
     {
         Rlgl.DrawRenderBatchActive();

@@ -178,6 +178,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Colors.Rgb(cam.FogColor), new Vector2(fogStart, far));
 
         var opaque = scene.Opaque;
+        Gfx.BeginMeshes(material.Shader);
         for (int i = 0; i < opaque.Count; i++)
         {
             // The renderers and their material lists of the next items load while this one is drawn.
@@ -185,6 +186,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (i + 1 < opaque.Count) Fetch.Ahead(opaque[i + 1].Renderer.SharedMaterials);
             DrawItem(opaque[i], opaqueTextures[i]);
         }
+        Gfx.EndMeshes();
 
         DrawShadows(scene.Shadows);
 
@@ -193,7 +195,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Gfx.DrawRenderBatchActive();
             Gfx.DisableDepthMask();
             var tr = scene.Transparent;
+            Gfx.BeginMeshes(material.Shader);
             for (int i = 0; i < tr.Count; i++) DrawItem(tr[i], transparentTextures[i]);
+            Gfx.EndMeshes();
             Gfx.EnableDepthMask();
         }
 
@@ -236,8 +240,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
         if (mats.Length == 0) return;
         var m = mats[0];
         if (m is null) return;
-        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = Colors.Rl(m.Color);
         var off = m.MainTextureOffset;
         var scale = m.MainTextureScale;
         if (!float.IsFinite(off.X) || !float.IsFinite(off.Y)) off = Vector2.Zero;
@@ -246,7 +248,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         off = new Vector2(off.X - MathF.Floor(off.X), off.Y - MathF.Floor(off.Y));
         var e = m.EmissionColor;
         shader.SetDraw(new Vector4(off, scale.X, scale.Y), new Vector4(e.R, e.G, e.B, 0f), m.Unlit);
-        Gfx.DrawMesh(meshes[r.Mesh], material, RaylibSpace.Model(item.World));
+        Gfx.DrawMeshInRun(meshes[r.Mesh], tex, Colors.Rl(m.Color), RaylibSpace.Model(item.World));
         DrawCalls++;
     }
 

@@ -6,7 +6,9 @@ namespace Brixel.Desktop;
 /// <summary>
 /// The one shader of the world: base colour × texture with scrolling texture coordinates, a sun and a sky/ground
 /// ambient, emission added on top (so a hurt flash shows even in shadow), and distance fog that melts the
-/// endless ground into the horizon.
+/// endless ground into the horizon. What changes from one mesh to the next (tint, emission, unlit) is a vertex-stage
+/// uniform handed on unchanged (flat) to the fragment stage, whose own uniforms then change once a frame: a driver
+/// keeps a copy of the fragment stage's state for every draw that changed it (see <see cref="MeshRun"/>).
 /// </summary>
 internal sealed class WorldShader : IDisposable
 {
@@ -19,11 +21,20 @@ internal sealed class WorldShader : IDisposable
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec4 uvTransform;
+        uniform vec4 colDiffuse;
+        uniform vec4 emission;
+        uniform float unlit;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        flat out vec4 fragTint;
+        flat out vec4 fragEmission;
+        flat out float fragUnlit;
         void main()
         {
+            fragTint = colDiffuse;
+            fragEmission = emission;
+            fragUnlit = unlit;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvTransform.zw + uvTransform.xy;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -36,10 +47,10 @@ internal sealed class WorldShader : IDisposable
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        flat in vec4 fragTint;
+        flat in vec4 fragEmission;
+        flat in float fragUnlit;
         uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 emission;
-        uniform float unlit;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
@@ -50,16 +61,16 @@ internal sealed class WorldShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = texture(texture0, fragTexCoord) * fragTint;
             vec3 n = normalize(fragNormal);
             vec3 lit = base.rgb;
-            if (unlit < 0.5)
+            if (fragUnlit < 0.5)
             {
                 float sun = max(dot(n, -sunDirection), 0.0);
                 vec3 ambient = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 lit = base.rgb * (ambient + sunColor * sun);
             }
-            lit += emission.rgb;
+            lit += fragEmission.rgb;
             float d = distance(fragPosition, viewPosition);
             float fog = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             fog = fog * fog * (3.0 - 2.0 * fog);
