@@ -198,11 +198,12 @@ public sealed class Engine : IDisposable
     {
         if (destroyedRoots == 0) return;
         destroyedRoots = 0;
-        // In place, keeping the order; the roots are asked for a few ahead, as each is looked at once.
+        // In place, keeping the order. Each root is looked at once, for its flag in the first cache line only: asked
+        // for well ahead, many of those loads run at once.
         int kept = 0;
         for (int i = 0; i < roots.Count; i++)
         {
-            if (i + 4 < roots.Count) Fetch.Ahead(roots[i + 4]);
+            if (i + 16 < roots.Count) Fetch.Head(roots[i + 16]);
             var r = roots[i];
             if (r.destroyed) r.listedAsRoot = false;
             else roots[kept++] = r;

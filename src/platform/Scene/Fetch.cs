@@ -22,4 +22,15 @@ public static class Fetch
         Sse.Prefetch0(p + 64);
         Sse.Prefetch0(p + 128);
     }
+
+    /// <summary>
+    /// Only the line of the engine's own flags, the first fields after the object's type: for a walk that reads one
+    /// flag of each object it passes.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void Head(object? o)
+    {
+        if (o is null || !Sse.IsSupported) return;
+        Sse.Prefetch0(*(byte**)Unsafe.AsPointer(ref o) + 16);
+    }
 }
