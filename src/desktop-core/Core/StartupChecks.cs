@@ -8,7 +8,7 @@ namespace Brixel.Desktop;
 /// outside files (scripts, replays) that are what they claim. Nothing here touches the window library, so a check
 /// that fails ends the start cleanly instead of inside native code.
 /// </summary>
-internal static class StartupChecks
+internal static partial class StartupChecks
 {
     /// <summary>A script is a few hundred short lines; anything this large is not one.</summary>
     public const long MaxScriptBytes = 1024 * 1024;
@@ -65,11 +65,13 @@ internal static class StartupChecks
     public static string NoDisplayMessage(string problem) =>
         $"Brixel Pursuit cannot open its window: {problem}. Start it from a desktop session, or use --headless to run without a window.";
 
-    [DllImport("libX11.so.6")]
-    static extern IntPtr XOpenDisplay([MarshalAs(UnmanagedType.LPUTF8Str)] string? name);
+    // Generated marshalling: the precompiled build then holds the whole call, and the main thread compiles no
+    // marshalling stub on its way to the window.
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
 
-    [DllImport("libX11.so.6")]
-    static extern int XCloseDisplay(IntPtr display);
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
 
     /// <summary>Reads a script file as outside input: a regular file within the cap, or null with the reason.</summary>
     public static InputScript? ReadScript(string path, ILog log, out string? error)
