@@ -26,23 +26,22 @@ public sealed class CloneMap
 
     // A pooled copy made fresh again maps through its template's index into its own parts instead.
     internal Dictionary<EngineObject, int>? index;
-    internal EngineObject[]? targets;
-    /// <summary>Of a pooled copy: the collections and records it holds as its own, which a reuse may refill.</summary>
-    internal object[]? owned;
-    internal int ownedCount;
+    /// <summary>Of a pooled copy: its parts in the shape's slots, then the collections and records it holds as its own (which a reuse may refill).</summary>
+    internal object[]? targets;
+    internal int ownedFrom, ownedCount;
 
     internal bool TryMap(EngineObject o, out EngineObject copy)
     {
         if (index is null) return map.TryGetValue(o, out copy!);
-        if (index.TryGetValue(o, out int i)) { copy = targets![i]; return true; }
+        if (index.TryGetValue(o, out int i)) { copy = (EngineObject)targets![i]; return true; }
         copy = null!;
         return false;
     }
 
     internal bool Owns(object value)
     {
-        for (int i = 0; i < ownedCount; i++)
-            if (ReferenceEquals(owned![i], value)) return true;
+        for (int i = ownedFrom, end = ownedFrom + ownedCount; i < end; i++)
+            if (ReferenceEquals(targets![i], value)) return true;
         return false;
     }
 

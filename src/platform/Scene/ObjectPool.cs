@@ -78,22 +78,27 @@ internal sealed class PoolShape
     }
 }
 
-/// <summary>A copy of a pooled template: its own part for each of the template's, in the shape's slots.</summary>
+/// <summary>
+/// A copy of a pooled template: its own part for each of the template's, in the shape's slots, followed in the same
+/// array by the values it holds as its own (one array less for every copy).
+/// </summary>
 internal sealed class PooledCopy
 {
     public readonly PoolShape Shape;
     public readonly GameObject Root;
-    internal readonly EngineObject[] targets;
-    internal object[]? owned;
+    internal object[] targets;
     internal int ownedCount;
 
-    internal PooledCopy(PoolShape shape, EngineObject[] targets)
+    internal PooledCopy(PoolShape shape, object[] targets)
     {
         Shape = shape;
         this.targets = targets;
         Root = (GameObject)targets[0];
         Root.pooledCopy = this;
     }
+
+    /// <summary>Where the owned values start: after the objects' and the components' slots.</summary>
+    internal int OwnedFrom => Shape.objects.Length + Shape.components.Length;
 
     /// <summary>
     /// Whether the copy can be made fresh in place: destroyed whole, and every object and component still where the
@@ -219,7 +224,7 @@ internal static partial class Cloner
         foreach (var (_, dst) in pairs) RemapperFor(dst.GetType())(dst, map);
         foreach (var (_, dst) in pairs) dst.OnCloned(map);
         shape ??= new PoolShape(source, objects, pairs);
-        var targets = new EngineObject[objects.Count + pairs.Count];
+        var targets = new object[objects.Count + pairs.Count + map.copies.Count];
         for (int i = 0; i < objects.Count; i++) targets[i] = objects[i].dst;
         for (int k = 0; k < pairs.Count; k++) targets[objects.Count + k] = pairs[k].dst;
         var copy = new PooledCopy(shape, targets);
@@ -246,7 +251,7 @@ internal static partial class Cloner
         spareReuseMap = null;
         map.index = shape.index;
         map.targets = p.targets;
-        map.owned = p.owned;
+        map.ownedFrom = p.OwnedFrom;
         map.ownedCount = p.ownedCount;
         int n = shape.objects.Length;
         for (int i = 0; i < n; i++) ((GameObject)p.targets[i]).ResetFrom(shape.objects[i]);
@@ -261,8 +266,7 @@ internal static partial class Cloner
         NoteOwned(map, p);
         map.index = null;
         map.targets = null;
-        map.owned = null;
-        map.ownedCount = 0;
+        map.ownedFrom = map.ownedCount = 0;
         spareReuseMap = map;
     }
 
@@ -377,14 +381,13 @@ internal static partial class Cloner
     static void NoteOwned(CloneMap map, PooledCopy p)
     {
         int n = map.copies.Count;
-        if (n == 0) p.ownedCount = 0;
-        else
-        {
-            if (p.owned is null || p.owned.Length < n) p.owned = new object[n];
-            int i = 0;
-            foreach (var v in map.copies.Values) p.owned[i++] = v;
-            p.ownedCount = n;
-        }
+        int from = p.OwnedFrom;
+        if (p.targets.Length < from + n) Array.Resize(ref p.targets, from + n);
+        // What the last life owned and this one does not is let go.
+        Array.Clear(p.targets, from, p.targets.Length - from);
+        int i = from;
+        foreach (var v in map.copies.Values) p.targets[i++] = v;
+        p.ownedCount = n;
         map.copies.Clear();
     }
 }
