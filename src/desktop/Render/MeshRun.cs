@@ -19,11 +19,24 @@ internal static unsafe class MeshRun
     static bool open;
     static uint texture, vao;
 
+    // A run that keeps the fragment state leaves a software driver nothing that fills its frame store, so it would
+    // bin the whole run before its rasteriser threads start on any of it; handing the commands on every hundred draws
+    // keeps binning and rasterising side by side (1,000 police cars: about 54 → 37 ms a frame on llvmpipe).
+    const int FlushEvery = 100;
+    static int drawn;
+    static delegate* unmanaged<void> flush;
+    static bool flushLookedUp;
+
     /// <summary>Starts a run: the shader is bound, its diffuse map is slot 0.</summary>
     public static void Begin(Shader s)
     {
         shader = s;
         open = true;
+        if (!flushLookedUp)
+        {
+            flushLookedUp = true;
+            flush = (delegate* unmanaged<void>)GlCalls.Function("glad_glFlush");
+        }
         texture = 0;
         vao = 0;
         Rlgl.EnableShader(s.Id);
@@ -78,6 +91,11 @@ internal static unsafe class MeshRun
         Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], Raymath.MatrixMultiply(modelView, projection));
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, mesh.VertexCount);
+        if (++drawn == FlushEvery)
+        {
+            drawn = 0;
+            if (flush != null) flush();
+        }
     }
 
     /// <summary>Ends the run, leaving the GL state as <c>DrawMesh</c> leaves it.</summary>
