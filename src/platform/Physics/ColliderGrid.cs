@@ -199,31 +199,80 @@ internal sealed class ColliderGrid
 
     /// <summary>
     /// Every overlapping pair of placed colliders on different objects, lower id first, sorted by key.
-    /// <paramref name="all"/> lists every collider in the world, for testing the large ones against the rest.
+    /// <paramref name="all"/> lists every collider in the world, for testing the large ones against the rest. Given the
+    /// pairs of the search before (<paramref name="last"/>, as this method left them), only pairs with a collider
+    /// changed since then (<see cref="Collider.changedAt"/> at least <paramref name="since"/>) are tested; the others
+    /// are the same pairs as then and are taken from there. Without it every pair is tested.
     /// </summary>
-    public void FindOverlaps(List<Collider> all, List<ColliderPair> into)
+    public void FindOverlaps(List<Collider> all, List<ColliderPair> into, List<ColliderPair>? last, int since)
     {
         into.Clear();
+        KeptPairs = 0;
+        bool every = last is null;
+        var tested = every ? into : fresh;
+        tested.Clear();
         foreach (var (key, list) in cells)
         {
             int n = list.Count;
             if (n < 2) continue;
+            // A cell of colliders that all stayed put (obstacles and pickups between the cars) holds last step's pairs.
+            if (!every && !AnyChanged(list, since)) continue;
             int cx = (int)(key >> 32), cz = (int)key;
             // Packed cells hold dozens: every two are compared from copies of their bounds side by side, eight at a
             // time, not by reading each collider again for every other one.
-            near.Fill(list, n);
-            for (int i = 0; i < n - 1; i++) near.Candidates(i, n, cx, cz, list, into);
+            near.Fill(list, n, every, since);
+            for (int i = 0; i < n - 1; i++) near.Candidates(i, n, cx, cz, list, tested);
         }
         for (int i = 0; i < large.Count; i++)
         {
             var a = large[i];
-            for (int j = i + 1; j < large.Count; j++) Consider(a, large[j], into);
+            bool aChanged = every || a.changedAt >= since;
+            for (int j = i + 1; j < large.Count; j++)
+                if (aChanged || large[j].changedAt >= since) Consider(a, large[j], tested);
             for (int j = 0; j < all.Count; j++)
-                if (all[j].placement == GridPlacement.Cells) Consider(a, all[j], into);
+            {
+                var b = all[j];
+                if (b.placement == GridPlacement.Cells && (aChanged || b.changedAt >= since)) Consider(a, b, tested);
+            }
         }
-        sorter.Sort(into);
+        sorter.Sort(tested);
+        if (!every) Merge(last!, tested, into, since);
     }
 
+    /// <summary>Pairs the last search took from the one before it instead of testing them.</summary>
+    public int KeptPairs { get; private set; }
+
+    static bool AnyChanged(List<Collider> list, int since)
+    {
+        foreach (var c in CollectionsMarshal.AsSpan(list))
+            if (c.changedAt >= since) return true;
+        return false;
+    }
+
+    /// <summary>The unchanged pairs of <paramref name="last"/> and the tested ones, both in key order, into one list in key order.</summary>
+    void Merge(List<ColliderPair> last, List<ColliderPair> tested, List<ColliderPair> into, int since)
+    {
+        var before = CollectionsMarshal.AsSpan(last);
+        var now = CollectionsMarshal.AsSpan(tested);
+        // A pair is either kept (neither side changed) or tested (one did), never both: the keys differ.
+        CollectionsMarshal.SetCount(into, before.Length + now.Length);
+        var output = CollectionsMarshal.AsSpan(into);
+        int o = 0, j = 0;
+        for (int i = 0; i < before.Length; i++)
+        {
+            ref readonly var p = ref before[i];
+            if (p.A.changedAt >= since || p.B.changedAt >= since) continue;
+            while (j < now.Length && now[j].Key < p.Key) output[o++] = now[j++];
+            output[o++] = p;
+        }
+        KeptPairs = o - j;
+        while (j < now.Length) output[o++] = now[j++];
+        CollectionsMarshal.SetCount(into, o);
+        // The tested list holds colliders; it is refilled at the next search.
+        tested.Clear();
+    }
+
+    readonly List<ColliderPair> fresh = new();
     readonly PairSorter sorter = new();
     readonly CellBounds near = new();
 
@@ -359,8 +408,10 @@ internal sealed class CellBounds
     const int Lanes = 8;
     float[] minX = [], maxX = [], minY = [], maxY = [], minZ = [], maxZ = [];
     int[] x0 = [], z0 = [];
+    /// <summary>All bits set for a collider changed since the last search (or for all, when every pair is tested).</summary>
+    int[] changed = [];
 
-    public void Fill(List<Collider> list, int n)
+    public void Fill(List<Collider> list, int n, bool every, int since)
     {
         if (minX.Length < n + Lanes)
         {
@@ -368,6 +419,7 @@ internal sealed class CellBounds
             minX = new float[size]; maxX = new float[size]; minY = new float[size]; maxY = new float[size];
             minZ = new float[size]; maxZ = new float[size];
             x0 = new int[size]; z0 = new int[size];
+            changed = new int[size];
         }
         for (int i = 0; i < n; i++)
         {
@@ -377,16 +429,21 @@ internal sealed class CellBounds
             minY[i] = s.Min.Y; maxY[i] = s.Max.Y;
             minZ[i] = s.Min.Z; maxZ[i] = s.Max.Z;
             x0[i] = c.cellX0; z0[i] = c.cellZ0;
+            changed[i] = every || c.changedAt >= since ? -1 : 0;
         }
         for (int i = n; i < n + Lanes; i++)
         {
             minX[i] = minY[i] = minZ[i] = float.PositiveInfinity;
             maxX[i] = maxY[i] = maxZ[i] = float.NegativeInfinity;
             x0[i] = z0[i] = int.MinValue;
+            changed[i] = 0;
         }
     }
 
-    /// <summary>Hands every later collider whose bounds touch collider <paramref name="i"/>'s to the exact test.</summary>
+    /// <summary>
+    /// Hands every later collider whose bounds touch collider <paramref name="i"/>'s to the exact test, unless neither
+    /// of the two changed since the last search.
+    /// </summary>
     public void Candidates(int i, int n, int cx, int cz, List<Collider> list, List<ColliderPair> into)
     {
         // Placed shapes are finite, so "not apart" on every axis is the bounds test's exact answer: the survivors
@@ -396,6 +453,7 @@ internal sealed class CellBounds
         var aMinZ = Vector256.Create(minZ[i]); var aMaxZ = Vector256.Create(maxZ[i]);
         var ax0 = Vector256.Create(x0[i]); var az0 = Vector256.Create(z0[i]);
         var vcx = Vector256.Create(cx); var vcz = Vector256.Create(cz);
+        var aChanged = Vector256.Create(changed[i]);
         var a = list[i];
         for (int j = i + 1; j < n; j += Lanes)
         {
@@ -407,7 +465,8 @@ internal sealed class CellBounds
                 & Vector256.LessThanOrEqual(Vector256.LoadUnsafe(ref minY[j]), aMaxY);
             // A pair sharing several cells is tested only in the first of them.
             var first = Vector256.Equals(Vector256.Max(Vector256.LoadUnsafe(ref x0[j]), ax0), vcx)
-                & Vector256.Equals(Vector256.Max(Vector256.LoadUnsafe(ref z0[j]), az0), vcz);
+                & Vector256.Equals(Vector256.Max(Vector256.LoadUnsafe(ref z0[j]), az0), vcz)
+                & (Vector256.LoadUnsafe(ref changed[j]) | aChanged);
             uint hits = (touch.AsInt32() & first).ExtractMostSignificantBits();
             while (hits != 0)
             {

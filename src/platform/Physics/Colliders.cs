@@ -32,6 +32,11 @@ public abstract class Collider : Component
     internal bool warned;
     /// <summary>Listed among the colliders to re-read.</summary>
     internal bool edited;
+    /// <summary>
+    /// How many pair searches had run when its shape or placement last changed: a pair of two colliders that have not
+    /// changed since the last search is the same pair, and is kept instead of tested again.
+    /// </summary>
+    internal int changedAt;
     /// <summary>The object's solid body as last looked up, for <see cref="bodyOf"/> at <see cref="bodyVersion"/> of its components.</summary>
     internal SolidBody? body;
     internal GameObject? bodyOf;
@@ -86,6 +91,7 @@ public abstract class Collider : Component
         queryStamp = 0;
         warned = false;
         edited = false;
+        changedAt = 0;
         body = null;
         bodyOf = null;
         bodyNow = null;

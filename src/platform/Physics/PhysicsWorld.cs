@@ -19,7 +19,11 @@ public sealed class PhysicsWorld
     readonly List<Collider> pending = new();
     readonly List<GameObject> moved = new();
     readonly List<Collider> edited = new();
-    readonly List<ColliderPair> found = new();
+    List<ColliderPair> found = new(), previous = new();
+    /// <summary>Pair searches run by the steps so far; a collider changed since the last one carries this count.</summary>
+    int searches;
+    /// <summary>Whether <see cref="previous"/> holds the last step's pairs as the grid found them, to keep from.</summary>
+    bool previousValid;
     int nextId;
     int stamp;
     int steps;
@@ -63,6 +67,7 @@ public sealed class PhysicsWorld
     {
         if (c.world != this || c.slot < 0) return;
         grid.Remove(c);
+        c.changedAt = searches;
         int last = colliders.Count - 1;
         var tail = colliders[last];
         colliders[c.slot] = tail;
@@ -130,6 +135,9 @@ public sealed class PhysicsWorld
     void Reposition(Collider c)
     {
         var s = c.ComputeShape();
+        // A collider set where it already was (to the bit) keeps its pairs: they depend on nothing else.
+        if (c.placement is not (GridPlacement.Cells or GridPlacement.Large) || !WorldShape.SameBits(s, c.shape))
+            c.changedAt = searches;
         c.shape = s;
         if (!s.IsFinite)
         {
@@ -333,26 +341,39 @@ public sealed class PhysicsWorld
     {
         Sync();
         grid.RecomputeBounds();
-        FindOverlaps(found);
+        if (BruteForce)
+        {
+            ColliderGrid.FindOverlapsBruteForce(colliders, found);
+            previousValid = false;
+        }
+        else
+        {
+            // Pairs of two colliders that have not changed since the last search are the last step's, kept.
+            grid.FindOverlaps(colliders, found, previousValid ? previous : null, searches);
+            previousValid = true;
+        }
+        searches++;
+        PairsFound?.Invoke(colliders, found);
         // Solid bodies are parted before the reports go out; the reports still name every pair found touching.
         Separation.Resolve(found, ++steps);
         contacts.Report(found);
+        (previous, found) = (found, previous);
         found.Clear();
     }
 
-    void FindOverlaps(List<ColliderPair> into)
-    {
-        if (BruteForce) ColliderGrid.FindOverlapsBruteForce(colliders, into);
-        else grid.FindOverlaps(colliders, into);
-    }
+    /// <summary>Pairs the last grid search kept from the step before instead of testing them; for tests.</summary>
+    internal int KeptPairs => grid.KeptPairs;
+    /// <summary>Told every step's colliders and pairs right after the search, before anything can change them; for tests.</summary>
+    internal Action<List<Collider>, List<ColliderPair>>? PairsFound;
 
-    /// <summary>Test view of the overlapping pairs, as (lower id, higher id).</summary>
+    /// <summary>Test view of the overlapping pairs, as (lower id, higher id), all tested afresh.</summary>
     internal List<(Collider, Collider)> OverlappingPairs()
     {
         Sync();
         grid.RecomputeBounds();
         var list = new List<ColliderPair>();
-        FindOverlaps(list);
+        if (BruteForce) ColliderGrid.FindOverlapsBruteForce(colliders, list);
+        else grid.FindOverlaps(colliders, list, null, searches);
         return list.ConvertAll(p => (p.A, p.B));
     }
 
@@ -361,6 +382,8 @@ public sealed class PhysicsWorld
     {
         contacts.Reset();
         found.Clear();
+        previous.Clear();
+        previousValid = false;
         warnedQuery = false;
     }
 }

@@ -31,6 +31,17 @@ internal struct WorldShape
         && float.IsFinite(Max.X) && float.IsFinite(Max.Y) && float.IsFinite(Max.Z);
 
     public readonly Vector3 Axis(int i) => i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
+
+    /// <summary>Whether every number of the two shapes is the same to the bit (so every test gives the same answer).</summary>
+    public static bool SameBits(in WorldShape a, in WorldShape b) =>
+        a.IsSphere == b.IsSphere && Same(a.Center, b.Center) && Same(a.AxisX, b.AxisX) && Same(a.AxisY, b.AxisY)
+        && Same(a.AxisZ, b.AxisZ) && Same(a.Half, b.Half) && BitConverter.SingleToInt32Bits(a.Radius) == BitConverter.SingleToInt32Bits(b.Radius)
+        && Same(a.Min, b.Min) && Same(a.Max, b.Max);
+
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }
 
 /// <summary>Exact tests between rays, boxes and spheres.</summary>

@@ -127,7 +127,7 @@ public class ColliderGridTests : IDisposable
         }
 
         var pairs = new List<ColliderPair>();
-        grid.FindOverlaps(all, pairs);
+        grid.FindOverlaps(all, pairs, null, 0);
         // Filled before, as the world's lists are from step to step.
         var expected = new List<ColliderPair>(pairs);
         ColliderGrid.FindOverlapsBruteForce(all, expected);
