@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Brixel.Platform;
 
 /// <summary>
@@ -7,19 +9,15 @@ namespace Brixel.Platform;
 /// </summary>
 internal sealed class Contacts
 {
-    struct Contact
-    {
-        public long Key;
-        public Collider A, B;
-        public bool Trigger;
-    }
-
     readonly Engine engine;
     readonly PhysicsWorld world;
     // The contacts of the last step in the order of their keys, as the pairs come: a step walks both lists side by
-    // side instead of looking every pair up, and builds the next list as it goes.
-    List<Contact> contacts = new(), next = new();
-    readonly List<Contact> ended = new();
+    // side instead of looking every pair up. The step's pair list becomes the next contact list in place, with
+    // whether each is a trigger contact alongside.
+    List<ColliderPair> contacts = new();
+    bool[] triggers = [], nextTriggers = [];
+    readonly List<ColliderPair> ended = new();
+    readonly List<bool> endedTriggers = new();
     /// <summary>Moves on when a scene load clears the contacts, so a report loop started before it stops.</summary>
     int epoch;
     Collider? dispatchOther;
@@ -40,64 +38,85 @@ internal sealed class Contacts
         callCollision = c => c.OnCollisionEnter(dispatchOther!);
     }
 
+    /// <summary>The last step's contacts, in the order of their keys; the step after reads them and leaves them be.</summary>
+    public List<ColliderPair> Current => contacts;
+
     /// <summary>
     /// Reports this step's contacts from its overlapping pairs (sorted by key, as the grid finds them). Contacts that
     /// ended (not found, or one side no longer taking part) report their exits after all the others, in key order.
+    /// <paramref name="found"/> becomes the contact list; the list handed back is free for the next step's pairs.
     /// </summary>
-    public void Report(List<ColliderPair> found)
+    public List<ColliderPair> Report(List<ColliderPair> found)
     {
         int myEpoch = epoch;
         var last = contacts;
-        next.Clear();
+        var lastTriggers = triggers;
+        int n = found.Count;
+        if (nextTriggers.Length < n) nextTriggers = new bool[Math.Max(n, nextTriggers.Length * 2)];
+        var isTrigger = nextTriggers;
+        var pairs = CollectionsMarshal.AsSpan(found);
         ended.Clear();
-        int j = 0;
+        endedTriggers.Clear();
+        int j = 0, kept = 0;
 
-        for (int i = 0; i < found.Count; i++)
+        for (int i = 0; i < n; i++)
         {
-            var p = found[i];
-            while (j < last.Count && last[j].Key < p.Key) ended.Add(last[j++]);
+            var p = pairs[i];
+            while (j < last.Count && last[j].Key < p.Key) End(last, lastTriggers, j++);
             bool known = j < last.Count && last[j].Key == p.Key;
-            var was = known ? last[j++] : default;
+            bool wasTrigger = known && lastTriggers[j];
             // An earlier callback of this step may have switched one of them off; the contact then ends below.
             if (!Counts(p.A) || !Counts(p.B))
             {
-                if (known) ended.Add(was);
+                if (known) End(last, lastTriggers, j++);
                 continue;
             }
+            if (known) j++;
             bool trigger = p.A.IsTrigger || p.B.IsTrigger;
             // Kept before the callbacks: they may load a scene, which clears the contacts.
-            next.Add(new Contact { Key = p.Key, A = p.A, B = p.B, Trigger = trigger });
+            if (kept != i) pairs[kept] = p;
+            isTrigger[kept++] = trigger;
             if (known)
             {
-                if (was.Trigger == trigger)
+                if (wasTrigger == trigger)
                 {
                     if (trigger) Send(HookMask.TriggerStay, callStay, p.A, p.B);
-                    if (epoch != myEpoch) return;
+                    if (epoch != myEpoch) return found;
                     continue;
                 }
                 // Switched between trigger and solid while touching: the old contact ends, a new one begins.
-                if (was.Trigger) Send(HookMask.TriggerExit, callExit, p.A, p.B);
-                if (epoch != myEpoch) return;
+                if (wasTrigger) Send(HookMask.TriggerExit, callExit, p.A, p.B);
+                if (epoch != myEpoch) return found;
             }
             if (trigger)
             {
                 Send(HookMask.TriggerEnter, callEnter, p.A, p.B);
-                if (epoch != myEpoch) return;
+                if (epoch != myEpoch) return found;
                 Send(HookMask.TriggerStay, callStay, p.A, p.B);
             }
             else Send(HookMask.CollisionEnter, callCollision, p.A, p.B);
-            if (epoch != myEpoch) return;
+            if (epoch != myEpoch) return found;
         }
 
-        while (j < last.Count) ended.Add(last[j++]);
-        contacts = next;
-        next = last;
+        while (j < last.Count) End(last, lastTriggers, j++);
+        // Pairs that no longer count were left out: what is past the kept ones goes, and so do last step's contacts.
+        if (kept < n) found.RemoveRange(kept, n - kept);
+        contacts = found;
+        (triggers, nextTriggers) = (isTrigger, lastTriggers);
+        last.Clear();
         for (int i = 0; i < ended.Count; i++)
         {
             var c = ended[i];
-            if (c.Trigger) Send(HookMask.TriggerExit, callExit, c.A, c.B);
-            if (epoch != myEpoch) return;
+            if (endedTriggers[i]) Send(HookMask.TriggerExit, callExit, c.A, c.B);
+            if (epoch != myEpoch) break;
         }
+        return last;
+    }
+
+    void End(List<ColliderPair> last, bool[] lastTriggers, int j)
+    {
+        ended.Add(last[j]);
+        endedTriggers.Add(lastTriggers[j]);
     }
 
     void Send(HookMask kind, Action<Component> call, Collider a, Collider b)
@@ -177,8 +196,8 @@ internal sealed class Contacts
     public void Reset()
     {
         contacts.Clear();
-        next.Clear();
         ended.Clear();
+        endedTriggers.Clear();
         epoch++;
     }
 }

@@ -19,10 +19,13 @@ public sealed class PhysicsWorld
     readonly List<Collider> pending = new();
     readonly List<GameObject> moved = new();
     readonly List<Collider> edited = new();
-    List<ColliderPair> found = new(), previous = new();
+    List<ColliderPair> found = new();
     /// <summary>Pair searches run by the steps so far; a collider changed since the last one carries this count.</summary>
     int searches;
-    /// <summary>Whether <see cref="previous"/> holds the last step's pairs as the grid found them, to keep from.</summary>
+    /// <summary>
+    /// Whether the last step's contacts are its pairs as the grid found them, to keep from. A pair left out of them
+    /// had a side switched off or destroyed after the search, which counts as a change.
+    /// </summary>
     bool previousValid;
     int nextId;
     int stamp;
@@ -349,15 +352,15 @@ public sealed class PhysicsWorld
         else
         {
             // Pairs of two colliders that have not changed since the last search are the last step's, kept.
-            grid.FindOverlaps(colliders, found, previousValid ? previous : null, searches);
+            grid.FindOverlaps(colliders, found, previousValid ? contacts.Current : null, searches);
             previousValid = true;
         }
         searches++;
         PairsFound?.Invoke(colliders, found);
         // Solid bodies are parted before the reports go out; the reports still name every pair found touching.
         Separation.Resolve(found, ++steps);
-        contacts.Report(found);
-        (previous, found) = (found, previous);
+        // The pairs become the contacts; the old contact list takes the next step's pairs.
+        found = contacts.Report(found);
         found.Clear();
     }
 
@@ -382,7 +385,6 @@ public sealed class PhysicsWorld
     {
         contacts.Reset();
         found.Clear();
-        previous.Clear();
         previousValid = false;
         warnedQuery = false;
     }
