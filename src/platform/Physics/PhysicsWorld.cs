@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Brixel.Platform;
 
@@ -269,6 +270,13 @@ public sealed class PhysicsWorld
             // A long ray over a sparse world: testing everything is cheaper than walking empty cells.
             for (int i = 0; i < colliders.Count; i++)
                 if (colliders[i].placement == GridPlacement.Cells) RayTest(colliders[i]);
+            return;
+        }
+        if (walk.CellCount == 1)
+        {
+            // One cell (the cars' rays down to the ground): no collider can come twice, and none need be marked.
+            if (walk.Next(bestDistance, out int x, out int z) && grid.Cell(x, z) is { } list)
+                foreach (var c in CollectionsMarshal.AsSpan(list)) RayTest(c);
             return;
         }
         while (walk.Next(bestDistance, out int x, out int z))
