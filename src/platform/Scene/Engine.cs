@@ -479,7 +479,7 @@ public sealed class Engine : IDisposable
         while (delayedDestroys.TryPeek(out var d, out double due) && now >= due)
         {
             delayedDestroys.Dequeue();
-            if (d.life == d.target.life) dueNow.Add(d);
+            dueNow.Add(d);
         }
         if (dueNow.Count > 1)
         {
@@ -489,7 +489,14 @@ public sealed class Engine : IDisposable
             if (ascending) dueNow.Reverse();
             else dueNow.Sort(static (a, b) => b.order.CompareTo(a.order));
         }
-        foreach (var d in dueNow) Destroy(d.target);
+        // The lives are compared here rather than as the heap hands them out, so the targets (thousands of effects
+        // spread over the heap when a crowd's sparks die together) can be asked for from memory a few ahead.
+        for (int i = 0; i < dueNow.Count; i++)
+        {
+            if (i + 8 < dueNow.Count) Fetch.Head(dueNow[i + 8].target);
+            var d = dueNow[i];
+            if (d.life == d.target.life) Destroy(d.target);
+        }
         dueNow.Clear();
         FlushDestroys();
         Lifecycle.Compact(wanted: Pool.Waiting);
@@ -502,6 +509,12 @@ public sealed class Engine : IDisposable
         // By index: OnDestroy may ask for more.
         for (int i = 0; i < destroyQueue.Count; i++)
         {
+            // Each destroy reads the object, its list of components and the components: asked for in stages ahead.
+            int n = destroyQueue.Count;
+            if (i + 16 < n) Fetch.Ahead(destroyQueue[i + 16]);
+            if (i + 12 < n && destroyQueue[i + 12] is GameObject a) a.FetchComponentList();
+            if (i + 8 < n && destroyQueue[i + 8] is GameObject b) b.FetchComponentArray();
+            if (i + 4 < n && destroyQueue[i + 4] is GameObject d) d.FetchComponents();
             var t = destroyQueue[i];
             t.destroyQueued = false;
             if (t is GameObject o) Lifecycle.DestroyNow(o);

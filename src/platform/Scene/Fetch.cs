@@ -33,4 +33,12 @@ public static class Fetch
         if (o is null || !Sse.IsSupported) return;
         Sse.Prefetch0(*(byte**)Unsafe.AsPointer(ref o) + 16);
     }
+
+    /// <summary>The line that holds the first items of a span (of a list's array, say).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void First<T>(Span<T> items)
+    {
+        if (items.IsEmpty || !Sse.IsSupported) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref System.Runtime.InteropServices.MemoryMarshal.GetReference(items)));
+    }
 }

@@ -72,6 +72,18 @@ public sealed class GameObject : EngineObject
 
     public override string ToString() => Name;
 
+    // For a walk about to read this object's components (a destroy): asked for from memory in stages, each once the
+    // stage before has had time to arrive (see Fetch). Reading the list and its array here is what those stages asked for.
+    internal void FetchComponentList() => Fetch.Head(components);
+
+    internal void FetchComponentArray() => Fetch.First(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(components));
+
+    internal void FetchComponents()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(components);
+        for (int i = 0; i < span.Length && i < 3; i++) Fetch.Ahead(span[i]);
+    }
+
     // ---------------- Hierarchy ----------------
 
     public GameObject? Parent => parent;
