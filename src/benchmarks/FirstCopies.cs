@@ -35,6 +35,28 @@ public static class FirstCopies
         var car = run.PoliceTemplates[0].GetComponent<BRXCar>()!;
         var effects = new List<(string, GameObject)> { ("hit spark", run.HitSparks) };
         if (car.deathEffect is { } wreck) effects.Add(("wreck", wreck));
+        // The processor's share alone: a batch of first copies inside a region the collector stays out of.
+        foreach (var (name, template) in effects)
+        {
+            var us = new List<double>();
+            int batch = name == "wreck" ? 100 : 500;
+            for (int k = 0; k < 31; k++)
+            {
+                var made = new List<GameObject>(batch);
+                GC.Collect();
+                bool quiet = GC.TryStartNoGCRegion(64L << 20);
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (int i = 0; i < batch; i++) made.Add(e.Instantiate(template, default, System.Numerics.Quaternion.Identity));
+                double t = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds / batch;
+                if (quiet && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+                us.Add(t);
+                foreach (var m in made) e.Destroy(m);
+                run.Step(2);
+                e.Pool.Clear();
+            }
+            us.Sort();
+            Console.WriteLine($"first copy of a {name} without the collector: {us[us.Count / 2]:0.00} µs (median of {us.Count}, {batch} a batch)");
+        }
         Console.WriteLine($"{"first copy of",-14} {"instantiate B",14} {"of it clone B",14} {"first frame B",14}");
         foreach (var (name, template) in effects)
         {
