@@ -258,8 +258,10 @@ internal struct ParticleBatch
 internal sealed class ParticleStore : IInstantiateCopy
 {
     public ParticleSeed[] Seeds = [];
-    /// <summary>The births the kept particles belong to; grown as emissions overlap, never past one per particle.</summary>
-    public ParticleBatch[] Batches = [];
+    // The births the kept particles belong to: the first slot kept here (a burst is all most effects ever emit, so
+    // they need no table), the others in a table grown as emissions overlap, never past one slot per particle.
+    ParticleBatch firstBatch;
+    ParticleBatch[] moreBatches = [];
     int liveBatches, nextBatch;
     /// <summary>The particles alive as of the last <see cref="Pose"/>, in the order of <see cref="Seeds"/>.</summary>
     public Particle[] Items = [];
@@ -269,6 +271,11 @@ internal sealed class ParticleStore : IInstantiateCopy
     public bool Posed = true;
 
     public int Capacity => Seeds.Length;
+
+    int BatchSlots => 1 + moreBatches.Length;
+
+    /// <summary>The batch in slot <paramref name="i"/>.</summary>
+    public ref ParticleBatch Batch(int i) => ref i == 0 ? ref firstBatch : ref moreBatches[i - 1];
 
     /// <summary>
     /// Where, how fast and for how long particles were born, over two spans of births: the older span is let go once
@@ -312,19 +319,21 @@ internal sealed class ParticleStore : IInstantiateCopy
     /// </summary>
     public int NewBatch(Vector3 position)
     {
-        if (liveBatches == Batches.Length)
+        int slots = BatchSlots;
+        if (liveBatches == slots)
         {
             // Every batch holds a particle, so there are never more than particles; two at once are common (smoke).
-            var grown = new ParticleBatch[Math.Min(Math.Max(1, Seeds.Length), Math.Max(1, Batches.Length * 2))];
-            Batches.AsSpan().CopyTo(grown);
-            nextBatch = Batches.Length;
-            Batches = grown;
+            var grown = new ParticleBatch[Math.Min(Math.Max(1, Seeds.Length), slots * 2) - 1];
+            moreBatches.AsSpan().CopyTo(grown);
+            nextBatch = slots;
+            moreBatches = grown;
+            slots = BatchSlots;
         }
         int b = nextBatch;
-        while (Batches[b].Live != 0) b = b + 1 == Batches.Length ? 0 : b + 1;
-        nextBatch = b + 1 == Batches.Length ? 0 : b + 1;
+        while (Batch(b).Live != 0) b = b + 1 == slots ? 0 : b + 1;
+        nextBatch = b + 1 == slots ? 0 : b + 1;
         liveBatches++;
-        Batches[b] = new ParticleBatch { Position = position, BornClock = Clock, BornFall = Fall };
+        Batch(b) = new ParticleBatch { Position = position, BornClock = Clock, BornFall = Fall };
         return b;
     }
 
@@ -334,7 +343,7 @@ internal sealed class ParticleStore : IInstantiateCopy
     /// </summary>
     public void NoteBorn(in ParticleSeed s, bool again)
     {
-        ref var b = ref Batches[s.Batch];
+        ref var b = ref Batch(s.Batch);
         b.Live++;
         // Then nothing can end or move between spans (the newest span's life runs from this very clock reading), and
         // the place and clock are already in: only the largest speed and life may grow.
@@ -400,7 +409,7 @@ internal sealed class ParticleStore : IInstantiateCopy
         {
             Seeds = new ParticleSeed[n];
             Items = [];
-            if (Batches.Length > n) Batches = [];
+            if (BatchSlots > n) moreBatches = [];
         }
         Empty();
     }
@@ -410,7 +419,11 @@ internal sealed class ParticleStore : IInstantiateCopy
         Count = 0;
         Posed = true;
         older = newer = default;
-        if (liveBatches > 0) Array.Clear(Batches);
+        if (liveBatches > 0)
+        {
+            firstBatch = default;
+            Array.Clear(moreBatches);
+        }
         liveBatches = nextBatch = 0;
     }
 
@@ -427,7 +440,7 @@ internal sealed class ParticleStore : IInstantiateCopy
         for (int i = 0; i < Count;)
         {
             ref var s = ref Seeds[i];
-            ref var b = ref Batches[s.Batch];
+            ref var b = ref Batch(s.Batch);
             if ((float)(Clock - b.BornClock) < s.Life) { i++; continue; }
             if (--b.Live == 0) liveBatches--;
             s = Seeds[--Count];
@@ -444,7 +457,7 @@ internal sealed class ParticleStore : IInstantiateCopy
         for (int i = 0; i < Count; i++)
         {
             ref readonly var s = ref Seeds[i];
-            ref readonly var b = ref Batches[s.Batch];
+            ref readonly var b = ref Batch(s.Batch);
             float age = (float)(Clock - b.BornClock);
             float drop = (float)(Fall - b.BornFall - b.BornClock * (Clock - b.BornClock));
             var v0 = s.Velocity;
