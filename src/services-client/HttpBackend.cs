@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Brixel.ServicesCore;
 
 namespace Brixel.ServicesClient;
@@ -10,9 +12,36 @@ namespace Brixel.ServicesClient;
 /// The services over HTTP. Each request has a time limit; only requests that change nothing, or change nothing more
 /// when repeated, are tried again after a network failure.
 /// </summary>
-public sealed class HttpBackend : IServiceBackend, IDisposable
+public sealed partial class HttpBackend : IServiceBackend, IDisposable
 {
-    static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+    // The bodies are read and written by serializers made at build time, with the web defaults the server uses
+    // (camelCase names, any case and numbers as text accepted on reading): no reflection over the wire types, which a
+    // trimmed build could not do.
+    [JsonSourceGenerationOptions(JsonSerializerDefaults.Web)]
+    [JsonSerializable(typeof(RegisterRequest))]
+    [JsonSerializable(typeof(ScoreRequest))]
+    [JsonSerializable(typeof(CommitRequest))]
+    [JsonSerializable(typeof(RegisterResponse))]
+    [JsonSerializable(typeof(ProfileResponse))]
+    [JsonSerializable(typeof(StatsResponse))]
+    [JsonSerializable(typeof(ScoreResponse))]
+    [JsonSerializable(typeof(LeaderboardResponse))]
+    [JsonSerializable(typeof(FriendsResponse))]
+    [JsonSerializable(typeof(SavedGameWire))]
+    [JsonSerializable(typeof(SavedGameDataResponse))]
+    [JsonSerializable(typeof(CommitResponse))]
+    [JsonSerializable(typeof(VersionResponse))]
+    [JsonSerializable(typeof(ErrorResponse))]
+    internal sealed partial class WireJson : JsonSerializerContext;
+
+    static WireJson Json => WireJson.Default;
+
+    /// <summary>A request's body with the serializer that writes it.</summary>
+    readonly record struct Body(object Value, JsonTypeInfo Type)
+    {
+        public static Body Of<TBody>(TBody value, JsonTypeInfo<TBody> type) where TBody : notnull => new(value, type);
+    }
+
     readonly HttpClient http;
 
     /// <summary>Pauses before the second and third try of a repeatable request.</summary>
@@ -64,12 +93,12 @@ public sealed class HttpBackend : IServiceBackend, IDisposable
         return true;
     }
 
-    async Task<T> Send<T>(HttpMethod method, string path, string? token, object? body, bool repeatable, CancellationToken ct)
+    async Task<T> Send<T>(HttpMethod method, string path, string? token, Body? body, JsonTypeInfo<T> answer, bool repeatable, CancellationToken ct)
     {
         using var response = await SendRaw(method, path, token, body, repeatable, ct).ConfigureAwait(false);
         try
         {
-            return await response.Content.ReadFromJsonAsync<T>(Json, ct).ConfigureAwait(false)
+            return await response.Content.ReadFromJsonAsync(answer, ct).ConfigureAwait(false)
                 ?? throw new ServiceFailure(FailureKind.Internal, $"{path}: empty reply");
         }
         catch (JsonException ex)
@@ -78,14 +107,14 @@ public sealed class HttpBackend : IServiceBackend, IDisposable
         }
     }
 
-    async Task<HttpResponseMessage> SendRaw(HttpMethod method, string path, string? token, object? body, bool repeatable, CancellationToken ct)
+    async Task<HttpResponseMessage> SendRaw(HttpMethod method, string path, string? token, Body? body, bool repeatable, CancellationToken ct)
     {
         int tries = repeatable ? RetryDelays.Length + 1 : 1;
         for (int attempt = 0; ; attempt++)
         {
             using var request = new HttpRequestMessage(method, path);
             if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: Json);
+            if (body is { } b) request.Content = JsonContent.Create(b.Value, b.Type);
             ServiceFailure failure;
             try
             {
@@ -116,7 +145,7 @@ public sealed class HttpBackend : IServiceBackend, IDisposable
     {
         try
         {
-            var e = await response.Content.ReadFromJsonAsync<ErrorResponse>(Json, ct).ConfigureAwait(false);
+            var e = await response.Content.ReadFromJsonAsync(Json.ErrorResponse, ct).ConfigureAwait(false);
             return e?.Error ?? "";
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or HttpRequestException)
@@ -138,13 +167,13 @@ public sealed class HttpBackend : IServiceBackend, IDisposable
     static string Segment(string s) => Uri.EscapeDataString(s);
 
     public Task<RegisterResponse> Register(string name, CancellationToken ct) =>
-        Send<RegisterResponse>(HttpMethod.Post, "players", null, new RegisterRequest(name), repeatable: false, ct);
+        Send(HttpMethod.Post, "players", null, Body.Of(new RegisterRequest(name), Json.RegisterRequest), Json.RegisterResponse, repeatable: false, ct);
 
     public Task<ProfileResponse> SignIn(string token, CancellationToken ct) =>
-        Send<ProfileResponse>(HttpMethod.Post, "players/me/sign-in", token, null, repeatable: false, ct);
+        Send(HttpMethod.Post, "players/me/sign-in", token, null, Json.ProfileResponse, repeatable: false, ct);
 
     public Task<StatsResponse> Stats(string token, CancellationToken ct) =>
-        Send<StatsResponse>(HttpMethod.Get, "players/me/stats", token, null, repeatable: true, ct);
+        Send(HttpMethod.Get, "players/me/stats", token, null, Json.StatsResponse, repeatable: true, ct);
 
     public async Task<byte[]> Avatar(string token, long playerId, CancellationToken ct)
     {
@@ -154,13 +183,13 @@ public sealed class HttpBackend : IServiceBackend, IDisposable
 
     // Keeping the best score makes a repeated post harmless.
     public Task<ScoreResponse> PostScore(string token, string board, long score, CancellationToken ct) =>
-        Send<ScoreResponse>(HttpMethod.Post, $"leaderboards/{Segment(board)}/scores", token, new ScoreRequest(score), repeatable: true, ct);
+        Send(HttpMethod.Post, $"leaderboards/{Segment(board)}/scores", token, Body.Of(new ScoreRequest(score), Json.ScoreRequest), Json.ScoreResponse, repeatable: true, ct);
 
     public Task<LeaderboardResponse> Scores(string token, string board, bool weekly, int count, CancellationToken ct) =>
-        Send<LeaderboardResponse>(HttpMethod.Get, $"leaderboards/{Segment(board)}?span={(weekly ? "week" : "all")}&count={count}", token, null, repeatable: true, ct);
+        Send(HttpMethod.Get, $"leaderboards/{Segment(board)}?span={(weekly ? "week" : "all")}&count={count}", token, null, Json.LeaderboardResponse, repeatable: true, ct);
 
     public Task<FriendsResponse> Friends(string token, int pageSize, int offset, CancellationToken ct) =>
-        Send<FriendsResponse>(HttpMethod.Get, $"friends?pageSize={pageSize}&offset={offset}", token, null, repeatable: true, ct);
+        Send(HttpMethod.Get, $"friends?pageSize={pageSize}&offset={offset}", token, null, Json.FriendsResponse, repeatable: true, ct);
 
     public async Task AddFriend(string token, long playerId, CancellationToken ct) =>
         (await SendRaw(HttpMethod.Put, $"friends/{playerId}", token, null, repeatable: true, ct).ConfigureAwait(false)).Dispose();
@@ -170,15 +199,15 @@ public sealed class HttpBackend : IServiceBackend, IDisposable
 
     // Opening creates an empty saved game only when there is none, so it may be repeated.
     public Task<SavedGameWire> OpenSavedGame(string token, string name, CancellationToken ct) =>
-        Send<SavedGameWire>(HttpMethod.Post, $"savedgames/{Segment(name)}/open", token, null, repeatable: true, ct);
+        Send(HttpMethod.Post, $"savedgames/{Segment(name)}/open", token, null, Json.SavedGameWire, repeatable: true, ct);
 
     public Task<SavedGameDataResponse> ReadSavedGame(string token, string name, CancellationToken ct) =>
-        Send<SavedGameDataResponse>(HttpMethod.Get, $"savedgames/{Segment(name)}/data", token, null, repeatable: true, ct);
+        Send(HttpMethod.Get, $"savedgames/{Segment(name)}/data", token, null, Json.SavedGameDataResponse, repeatable: true, ct);
 
     // A commit that reached the server before the connection broke would come back as a conflict with itself: never repeated.
     public Task<CommitResponse> CommitSavedGame(string token, string name, CommitRequest body, CancellationToken ct) =>
-        Send<CommitResponse>(HttpMethod.Put, $"savedgames/{Segment(name)}", token, body, repeatable: false, ct);
+        Send(HttpMethod.Put, $"savedgames/{Segment(name)}", token, Body.Of(body, Json.CommitRequest), Json.CommitResponse, repeatable: false, ct);
 
     public Task<VersionResponse> LatestVersion(CancellationToken ct) =>
-        Send<VersionResponse>(HttpMethod.Get, "game/version", null, null, repeatable: true, ct);
+        Send(HttpMethod.Get, "game/version", null, null, Json.VersionResponse, repeatable: true, ct);
 }

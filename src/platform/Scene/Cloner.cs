@@ -87,7 +87,7 @@ internal static partial class Cloner
     /// The field copier of a component type, compiled on first use: for every field that may hold a reference it
     /// reads the value, copies or remaps it, and stores it back, with no reflection left on each clone.
     /// </summary>
-    static Action<Component, CloneMap> RemapperFor(Type t)
+    static Action<Component, CloneMap> RemapperFor([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllFields)] Type t)
     {
         lock (remappers)
         {
@@ -165,7 +165,7 @@ internal static partial class Cloner
         return o;
     }
 
-    static FieldInfo[] Fields(Type t)
+    static FieldInfo[] Fields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllFields)] Type t)
     {
         lock (fieldCache)
         {
@@ -327,6 +327,8 @@ internal static partial class Cloner
     static readonly Dictionary<Type, FieldInfo[]> recordFieldCache = new();
 
     /// <summary>The fields of a record that may hold references, its base classes' included.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The walk lists the fields the record's type has. A field the trimmer removed is in no instance and no code reads or writes it: there is nothing of it to copy.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The same walk over the record's base classes.")]
     static FieldInfo[] RecordFields(Type t)
     {
         lock (recordFieldCache)

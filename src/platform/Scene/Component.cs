@@ -7,6 +7,9 @@ namespace Brixel.Platform;
 /// Base of every component. Behaviour components override the lifecycle hooks; data components
 /// (renderers, colliders, widgets) just hold values.
 /// </summary>
+// The engine copies a component's fields when it clones one, and finds its hooks, messages and delayed calls by name:
+// a trimmed build keeps those members on every component type, private ones and those of its base classes included.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllFields | DynamicallyAccessedMemberTypes.AllMethods)]
 public abstract class Component : EngineObject
 {
     internal GameObject? gameObjectField;
@@ -173,7 +176,7 @@ internal static class HookCache
 {
     static readonly Dictionary<Type, HookMask> cache = new();
 
-    public static HookMask For(Type t)
+    public static HookMask For([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllMethods)] Type t)
     {
         lock (cache)
         {
@@ -191,7 +194,7 @@ internal static class HookCache
         }
     }
 
-    static bool Overrides(Type t, string method)
+    static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllMethods)] Type t, string method)
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance
             | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;

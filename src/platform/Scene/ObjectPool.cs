@@ -243,6 +243,7 @@ internal static partial class Cloner
     /// layers, transforms and active flags, components' fields copied and remapped, the engine's state of each
     /// cleared, then every component's <see cref="Component.OnCloned"/> in the cloner's order.
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "dst is a Component, whose fields the trimmer keeps on every component type; the analysis loses the static type of a value read from an array.")]
     public static void Reuse(PooledCopy p, Engine engine)
     {
         var shape = p.Shape;
@@ -278,7 +279,7 @@ internal static partial class Cloner
     /// original, fields that may hold references get what the cloner would give them (values that can be
     /// restored in place keep the copy's own).
     /// </summary>
-    static Action<Component, Component, CloneMap> ReuserFor(Type t)
+    static Action<Component, Component, CloneMap> ReuserFor([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllFields)] Type t)
     {
         lock (reusers)
         {

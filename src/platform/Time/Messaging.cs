@@ -9,7 +9,7 @@ internal static class Messaging
 {
     static readonly Dictionary<(Type, string), MethodInfo[]> cache = new();
 
-    static MethodInfo[] Receivers(Type t, string name)
+    static MethodInfo[] Receivers([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllMethods)] Type t, string name)
     {
         lock (cache)
         {
@@ -33,6 +33,10 @@ internal static class Messaging
         }
     }
 
+    // Asked of the component itself, so the trimmer sees a component's type (whose operations it keeps) and not the
+    // type of some array element.
+    static MethodInfo[] ReceiversOf(Component c, string name) => Receivers(c.GetType(), name);
+
     static bool SameParameters(MethodInfo a, MethodInfo b) =>
         a.GetParameters().Select(p => p.ParameterType).SequenceEqual(b.GetParameters().Select(p => p.ParameterType));
 
@@ -46,7 +50,7 @@ internal static class Messaging
         foreach (var c in target.components.ToArray())
         {
             if (c.destroyed) continue;
-            var m = Choose(Receivers(c.GetType(), operation), argument, out var args);
+            var m = Choose(ReceiversOf(c, operation), argument, out var args);
             if (m is null) continue;
             received = true;
             var result = engine.SafeInvoke(c, m, args);

@@ -250,7 +250,7 @@ public sealed class Scheduler
 
     static readonly Dictionary<(Type, string), MethodInfo?> operations = new();
 
-    internal static MethodInfo? FindOperation(Type t, string name)
+    internal static MethodInfo? FindOperation([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllMethods)] Type t, string name)
     {
         lock (operations)
         {
