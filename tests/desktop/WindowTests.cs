@@ -228,18 +228,21 @@ public sealed partial class WindowTests : IDisposable
         return changed / (double)n;
     }
 
-    (int Code, string Output) RunHost(int? display, string[] args, TimeSpan limit)
+    (int Code, string Output) RunHost(int? display, string[] args, TimeSpan limit, string? executable = null)
     {
-        using var host = StartHost(display, args);
+        using var host = StartHost(display, args, executable);
         if (!host.WaitForExit(limit)) Assert.Fail($"the host did not finish within {limit.TotalSeconds:0} s:\n{host.Output}");
         return (host.ExitCode, host.Output);
     }
 
-    /// <summary>Starts the built host as its own process, with a home of its own and its output collected.</summary>
-    HostProcess StartHost(int? display, string[] args)
+    /// <summary>
+    /// Starts the built host (or the given published one) as its own process, with a home of its own and its output
+    /// collected.
+    /// </summary>
+    HostProcess StartHost(int? display, string[] args, string? executable = null)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(HostDll());
+        var psi = new ProcessStartInfo(executable ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (executable is null) psi.ArgumentList.Add(HostDll());
         foreach (var a in args) psi.ArgumentList.Add(a);
         // A home of its own: nothing of the machine's user is read or written.
         var home = Path.Combine(work, "home");
