@@ -375,15 +375,32 @@ internal sealed class Lifecycle
         sleepingListed = 0;
         Compactions++;
         engine.SweepDestroyedRoots();
-        updaters.RemoveAll(static c =>
+        Sweep(updaters, unlistSleepers: true);
+        Sweep(lateUpdaters, unlistSleepers: false);
+        Sweep(fixedUpdaters, unlistSleepers: false);
+    }
+
+    /// <summary>
+    /// Takes the destroyed (and, when asked, the sleeping, marked as unlisted) out of a frame-call list, keeping the
+    /// order. Thousands of effects spread over the heap: each is asked for from memory a few entries ahead.
+    /// </summary>
+    static void Sweep(List<Component> list, bool unlistSleepers)
+    {
+        var span = CollectionsMarshal.AsSpan(list);
+        int kept = 0;
+        for (int i = 0; i < span.Length; i++)
         {
-            if (c.destroyed) return true;
-            if (!c.sleeping) return false;
-            c.unlisted = true;
-            return true;
-        });
-        lateUpdaters.RemoveAll(static c => c.destroyed);
-        fixedUpdaters.RemoveAll(static c => c.destroyed);
+            if (i + 8 < span.Length) Fetch.Head(span[i + 8]);
+            var c = span[i];
+            if (c.destroyed) continue;
+            if (unlistSleepers && c.sleeping)
+            {
+                c.unlisted = true;
+                continue;
+            }
+            span[kept++] = c;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     /// <summary>Only the sleeping out of the update list; the destroyed wait for a full sweep, as they are counted.</summary>

@@ -190,6 +190,7 @@ internal sealed class ObjectPool
         int kept = 0;
         for (int i = 0; i < released.Count; i++)
         {
+            if (i + 8 < released.Count) Fetch.Head(released[i + 8].copy);
             var (p, at) = released[i];
             if (at == sweeps) { released[kept++] = released[i]; continue; }
             if (!entries.TryGetValue(p.Shape.Template, out var entry) || !ReferenceEquals(entry.Shape, p.Shape)) continue;

@@ -23,6 +23,12 @@ public class ParticleSleepTests
         }
     }
 
+    /// <summary>An updater that does nothing: a crowd of them destroyed at once makes the frame-call lists be swept.</summary>
+    sealed class Ticker : Component
+    {
+        protected internal override void Update() { }
+    }
+
     sealed class Run : IDisposable
     {
         public readonly TestWorld W = new();
@@ -69,6 +75,10 @@ public class ParticleSleepTests
             case 4: r.Group.SetActive(!r.Group.ActiveSelf); break;
             case 5: log.Add($"count {k}: {s.ParticleCount}"); break;
             case 6: s.Clear(); break;
+            case 7:
+                // Enough destroyed updaters for a full sweep of the lists, which also takes the sleeping systems out.
+                for (int i = 0; i < 40; i++) r.W.E.Destroy(r.W.E.CreateObject("ticker").AddComponent<Ticker>().gameObject);
+                break;
         }
     }
 
