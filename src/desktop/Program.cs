@@ -7,7 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        NativeHeap.OneArena();
+        NativeHeap.AtStart();
         StartTrace.Mark("main");
         var errors = new List<string>();
         var options = HostOptions.Parse(args, errors);

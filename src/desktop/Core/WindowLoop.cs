@@ -43,8 +43,8 @@ internal static class WindowLoop
         var pacer = new FramePacer(options.Fps);
         int exitCode = 0;
         var reported = new HashSet<string>();
-        // From the world's first frame on, the C library's heap hands freed memory back early (see NativeHeap).
-        var loading = LoadingEnd.ForProcess(NativeHeap.Tune);
+        var loading = LoadingEnd.ForProcess();
+        var heapTrim = new HeapTrim(NativeHeap.Trim);
         bool worldShown = false;
         using (var world = new WorldRenderer(log))
         using (var ui = new UiRenderer(log, font.GetAwaiter().GetResult()))
@@ -161,6 +161,7 @@ internal static class WindowLoop
                 }
                 // After the frame is shown, so no collection holds up the first one.
                 loading.Update(hidden);
+                heapTrim.AfterFrame(pacer.Now);
                 float work = pacer.EndWork();
                 pacer.Wait();
                 long frameBytes = GC.GetAllocatedBytesForCurrentThread() - allocStart;
