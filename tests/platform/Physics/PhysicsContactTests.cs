@@ -433,6 +433,21 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void An_engine_shut_down_by_a_contact_callback_sends_none_of_the_step_s_later_reports()
+    {
+        using var f = new PhysicsFixture();
+        var clock = Counter(f);
+        var zone = f.Box("zone", Vector3.Zero, trigger: true);
+        f.Box("car", V(0.5f, 0, 0));
+        var other = f.Box("other", V(-0.5f, 0, 0));
+        Listen(zone).OnEnter = (self, _) => self.Engine!.Dispose();
+        Listen(other);
+        OneStep(f, clock);
+        // Nothing is switched off or destroyed, but nothing takes part in a shut-down engine.
+        Assert.Equal(["enter:zone>car"], events);
+    }
+
+    [Fact]
     public void A_receiver_added_by_a_contact_callback_misses_the_report_that_added_it()
     {
         using var f = new PhysicsFixture();
