@@ -244,8 +244,10 @@ internal sealed class ColliderGrid
 
     static bool AnyChanged(List<Collider> list, int since)
     {
-        foreach (var c in CollectionsMarshal.AsSpan(list))
-            if (c.changedAt >= since) return true;
+        // From the end: colliders that move from cell to cell (the cars) join a cell's list at its end.
+        var items = CollectionsMarshal.AsSpan(list);
+        for (int i = items.Length - 1; i >= 0; i--)
+            if (items[i].changedAt >= since) return true;
         return false;
     }
 
