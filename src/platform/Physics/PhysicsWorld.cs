@@ -359,8 +359,10 @@ public sealed class PhysicsWorld
         }
         else
         {
-            // Pairs of two colliders that have not changed since the last search are the last step's, kept.
-            grid.FindOverlaps(colliders, found, previousValid ? contacts.Current : null, searches);
+            // Pairs of two colliders that have not changed since the last search are the last step's, kept. A few
+            // hundred pairs are tested about as fast as they are sorted out, so small scenes test them all.
+            bool keep = previousValid && contacts.Current.Count >= KeepPairsFrom;
+            grid.FindOverlaps(colliders, found, keep ? contacts.Current : null, searches);
             previousValid = true;
         }
         searches++;
@@ -372,6 +374,11 @@ public sealed class PhysicsWorld
         found.Clear();
     }
 
+    /// <summary>
+    /// The last step's contacts from which a step keeps the unchanged pairs instead of testing every pair (about where
+    /// the pair sort turns to its radix passes). Tests set it lower to keep pairs in small scenes.
+    /// </summary>
+    internal int KeepPairsFrom = 1024;
     /// <summary>Pairs the last grid search kept from the step before instead of testing them; for tests.</summary>
     internal int KeptPairs => grid.KeptPairs;
     /// <summary>Told every step's colliders and pairs right after the search, before anything can change them; for tests.</summary>

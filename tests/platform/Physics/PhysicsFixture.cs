@@ -11,7 +11,12 @@ public sealed class PhysicsFixture : IDisposable
     public Engine Engine => Host.Engine;
     public PhysicsWorld Physics => Host.Engine.Physics;
 
-    public PhysicsFixture() => Host = TestServices.Host(TestServices.Create(log: Log));
+    public PhysicsFixture()
+    {
+        Host = TestServices.Host(TestServices.Create(log: Log));
+        // The engine's physics tests run their small scenes as a crowded one runs, keeping unchanged pairs.
+        Physics.KeepPairsFrom = 0;
+    }
 
     public BoxCollider Box(string name, Vector3 position, Vector3? size = null, int layer = 0, bool trigger = false,
         Vector3? euler = null, Vector3? scale = null, GameObject? parent = null)
