@@ -275,7 +275,10 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
         public bool IsDisposed => disposed;
         public bool HasFailed => error is not null;
 
-        public Task Run(Action work, Action? afterRead) => Task.Run(() =>
+        // On a thread of its own, which ends with the request: the JSON reader rents its large arrays from the shared
+        // pool, and what a thread hands back stays in that thread's slots, so a pooled worker would keep about a
+        // megabyte of them for the rest of the process.
+        public Task Run(Action work, Action? afterRead) => Task.Factory.StartNew(() =>
         {
             try
             {
@@ -293,7 +296,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
                 if (error is null && data is null) error = "the request ended without a result";
                 finished = true;
             }
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
         public CancellationTokenSource Timer(TimeSpan timeout)
         {
