@@ -108,6 +108,45 @@ public sealed class AssetsLoaderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_bundle_city_patches_are_built_by_a_city_run_one_at_its_first_copy_and_never_by_a_free_run(bool city)
+    {
+        var bundle = Shipped;
+        using var server = LoopbackServer.Serving(bundle);
+        var (g, _, _) = Play(server.BaseUrl + "bundles/1/brixel-content.bundle", Crc(bundle), g =>
+        {
+            g.Prefs.SetString("City", "Unlocked");
+            g.Prefs.SetInt("tapInfo", 1);
+        });
+        var patches = Snapshot(g).Cities;
+        Assert.All(patches, p => Assert.True(p!.IsDeferred));
+
+        if (city) g.Controller.EnableCityMode();
+        g.Controller.StartGame();
+        g.Controller.StartGame();
+        g.StepGameSeconds(3);
+        if (!city)
+        {
+            Assert.All(patches, p => Assert.True(p!.IsDeferred));
+            Assert.Empty(g.E.FindAllWithTag("Respawn"));
+        }
+        else
+        {
+            var placed = Assert.Single(g.E.FindAllWithTag("Respawn"));
+            Assert.Equal("Mynewcity0(Clone)", placed.Name);
+            Assert.NotNull(placed.GetComponent<CityPosition>());
+            var renderers = new List<MeshRenderer>();
+            placed.GetComponentsInChildren(renderers, includeInactive: true);
+            Assert.True(renderers.Count > 100, $"{renderers.Count} renderers in the placed patch");
+            Assert.False(patches[0]!.IsDeferred);
+            // The others wait for their own turn.
+            Assert.All(patches.Skip(1), p => Assert.True(p!.IsDeferred));
+        }
+        NoFailures(g);
+    }
+
+    [Theory]
     [InlineData(404, "404 Not Found")]
     [InlineData(500, "500 Internal Server Error")]
     public void An_http_error_logs_its_text_and_replaces_nothing(int status, string text)

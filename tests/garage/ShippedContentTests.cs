@@ -65,6 +65,8 @@ public class ShippedContentTests
         {
             var t = bundle.LoadAsset("Mynewcity" + i)!;
             Assert.Equal("Respawn", t.Tag);
+            // Built on its first copy: the parts are looked at here without one.
+            t.EnsureBuilt();
             Assert.NotNull(t.GetComponent<CityPosition>());
             Assert.Equal(All<CityBlock>(ownPatches[i]!).Count, All<CityBlock>(t).Count);
             Assert.True(Renderers(t) > Renderers(ownPatches[i]!) + 100, $"Mynewcity{i} is not richer than the scene's own");

@@ -53,6 +53,19 @@ public partial class BRXGameController
         if (cityButton.GetComponent<Button>() is { } button) button.Interactable = true;
     }
 
+    /// <summary>
+    /// The mode choice is up: when the city may be chosen, the bundle's city patches (built on their first copy)
+    /// start reading on a worker, so that a city run's first frame only builds its first patch.
+    /// </summary>
+    void ReadCityPatchesAhead()
+    {
+        if (!Prefs.HasKey(CityKey) || Prefs.GetString(CityKey) != "Unlocked") return;
+        var spawner = E.FindObjectOfType<BRXSpawnAroundObject>();
+        if (spawner is null || spawner.spawnGroups.Length <= CityGroup || spawner.spawnGroups[CityGroup]?.spawnObjects is not { } patches) return;
+        foreach (var patch in patches)
+            if (patch.Exists()) patch.BuildAhead();
+    }
+
     /// <summary>Marks the next completed rewarded video as the city unlock.</summary>
     public void UnlockCityMode() => Prefs.SetInt("Reward", 3);
 

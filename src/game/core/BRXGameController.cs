@@ -123,6 +123,7 @@ public partial class BRXGameController : Component
             modesPanel.SetActive(true);
             SetActive(gameCanvas, true);
             isDone = true;
+            ReadCityPatchesAhead();
             return;
         }
         if (!Prefs.HasKey(TapInfoKey) && ControlType == ControllerType.button)

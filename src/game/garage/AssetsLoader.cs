@@ -21,6 +21,8 @@ public class AssetsLoader : Component
     public const int CarCount = 11;
     public const int CopCount = 10;
     public const int CityCount = 4;
+    /// <summary>The city patches' asset names: this stem and the index.</summary>
+    public const string CityStem = "Mynewcity";
     const int CopGroup = 1;
     const int CityGroup = 3;
 
@@ -103,7 +105,7 @@ public class AssetsLoader : Component
         }
         Need("car", CarCount);
         Need("cop", CopCount);
-        Need("Mynewcity", CityCount);
+        Need(CityStem, CityCount);
         if (missing.Count > 0) return "it lacks " + string.Join(", ", missing);
         int items = bRXShop.Exists() ? bRXShop.items?.Length ?? 0 : 0;
         if (items < CarCount) return $"the garage has {items} cars, {CarCount} are needed";
@@ -140,7 +142,7 @@ public class AssetsLoader : Component
 
     public void StoreLoadedCityPatches(AssetBundle bundle)
     {
-        StoreInGroup(bundle, "Mynewcity", CityCount, CityGroup);
+        StoreInGroup(bundle, CityStem, CityCount, CityGroup);
         EndLoadingScreen();
     }
 

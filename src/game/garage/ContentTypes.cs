@@ -64,6 +64,8 @@ public static class ContentTypes
             .Float("changeSpeed", a => a.changeSpeed, (a, v) => a.changeSpeed = v)
             .Bool("isLooping", a => a.isLooping, (a, v) => a.isLooping = v)
             .Bool("randomColor", a => a.randomColor, (a, v) => a.randomColor = v);
+        // The city patches are by far the bundle's largest templates, and only a city run copies them.
+        s.BuildOnFirstUse = name => name.StartsWith(AssetsLoader.CityStem, StringComparison.Ordinal);
         return s;
     }
 }

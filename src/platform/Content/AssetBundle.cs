@@ -35,30 +35,33 @@ public sealed class AssetBundle
     }
 
     /// <summary>Reads, checks and builds a bundle in one call (tools and tests; the download splits the steps).</summary>
-    public static AssetBundle Load(Engine engine, ReadOnlyMemory<byte> file, BundleSchema schema, BundleLimits? limits = null) =>
-        Build(engine, BundleReader.Read(file, schema, limits));
-
-    /// <summary>Turns checked bundle data into templates. Runs on the main thread.</summary>
-    internal static AssetBundle Build(Engine engine, BundleData data)
+    public static AssetBundle Load(Engine engine, ReadOnlyMemory<byte> file, BundleSchema schema, BundleLimits? limits = null)
     {
-        var textures = new Dictionary<string, Texture>(StringComparer.Ordinal);
-        foreach (var t in data.Textures.Values)
+        limits ??= BundleLimits.Default;
+        var data = BundleReader.Read(file, schema, limits);
+        // A copy of the caller's bytes: templates left for later are built from them after this returns.
+        return Build(engine, data, schema.BuildOnFirstUse is null ? null : new BundleSource(file.ToArray(), schema, limits));
+    }
+
+    /// <summary>
+    /// Turns checked bundle data into templates. Runs on the main thread. With a <paramref name="source"/> (the file
+    /// the data was read from), the templates its schema leaves for later get only their root now, and the
+    /// pictures and materials that only they use wait with them.
+    /// </summary>
+    internal static AssetBundle Build(Engine engine, BundleData data, BundleSource? source = null)
+    {
+        var later = source?.Schema.BuildOnFirstUse is { } wait ? new HashSet<string>(data.Assets.Where(a => wait(a.Name)).Select(a => a.Name), StringComparer.Ordinal) : null;
+        if (later is { Count: 0 }) later = null;
+        HashSet<string>? usedNow = null;
+        if (later is not null)
         {
-            var tex = new Texture(t.Name, t.Width, t.Height) { Repeat = t.Repeat, PointFilter = t.PointFilter };
-            System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(t.Rgba.AsSpan(0, t.Width * t.Height * 4)).CopyTo(tex.Pixels);
-            tex.MarkChanged();
-            textures[t.Name] = tex;
+            usedNow = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (name, node) in data.Assets)
+                if (!later.Contains(name)) MaterialsOf(node, usedNow);
         }
+        var textures = new Dictionary<string, Texture>(StringComparer.Ordinal);
         var materials = new Dictionary<string, Material>(StringComparer.Ordinal);
-        foreach (var m in data.Materials.Values)
-            materials[m.Name] = new Material(m.Name, m.Color)
-            {
-                EmissionColor = m.Emission,
-                MainTexture = m.Texture is null ? null : textures[m.Texture],
-                MainTextureOffset = m.Offset,
-                MainTextureScale = m.Scale,
-                Unlit = m.Unlit,
-            };
+        AddMaterials(data, usedNow, textures, materials);
         var clips = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
         foreach (var c in data.Clips.Values)
         {
@@ -71,24 +74,87 @@ public sealed class AssetBundle
 
         // Every template first, so that references between templates resolve; then the field values.
         var roots = new Dictionary<string, GameObject>(StringComparer.Ordinal);
+        var shells = new Dictionary<string, GameObject>(StringComparer.Ordinal);
         int components = 0;
-        foreach (var (_, node) in data.Assets) components += CountComponents(node);
+        foreach (var (name, node) in data.Assets)
+            if (later is null || !later.Contains(name)) components += CountComponents(node);
         var pending = new List<(GameObject root, Component component, ComponentData data)>(components);
         foreach (var (name, node) in data.Assets)
         {
             var root = engine.CreateTemplate(node.Name);
             Place(root, node);
+            roots[name] = root;
+            if (later is not null && later.Contains(name))
+            {
+                shells[name] = root;
+                continue;
+            }
             AddComponents(root, root, node, pending);
             Children(engine, root, root, node, pending);
-            roots[name] = root;
         }
+        SetValues(pending, roots, materials, clips);
+        if (later is not null)
+        {
+            // Its own list of the roots: releasing the bundle empties the bundle's.
+            var deferred = new DeferredTemplates(engine, source!, shells, new Dictionary<string, GameObject>(roots, StringComparer.Ordinal), textures, materials, clips);
+            foreach (var shell in shells.Values) shell.deferred = deferred;
+        }
+        return new AssetBundle(data.Name, roots, data.Assets.Select(a => a.Name).ToArray());
+    }
+
+    /// <summary>
+    /// The library's materials (only those named in <paramref name="only"/> when given) with their pictures, added
+    /// to what is already made; a picture without pixels is one a scoped read passed over, and is never asked for.
+    /// </summary>
+    internal static void AddMaterials(BundleData data, HashSet<string>? only, Dictionary<string, Texture> textures, Dictionary<string, Material> materials)
+    {
+        foreach (var m in data.Materials.Values)
+        {
+            if (materials.ContainsKey(m.Name) || (only is not null && !only.Contains(m.Name))) continue;
+            Texture? texture = null;
+            if (m.Texture is { } tn && !textures.TryGetValue(tn, out texture))
+            {
+                var t = data.Textures[tn];
+                texture = new Texture(t.Name, t.Width, t.Height) { Repeat = t.Repeat, PointFilter = t.PointFilter };
+                System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(t.Rgba.AsSpan(0, t.Width * t.Height * 4)).CopyTo(texture.Pixels);
+                texture.MarkChanged();
+                textures[tn] = texture;
+            }
+            materials[m.Name] = new Material(m.Name, m.Color)
+            {
+                EmissionColor = m.Emission,
+                MainTexture = texture,
+                MainTextureOffset = m.Offset,
+                MainTextureScale = m.Scale,
+                Unlit = m.Unlit,
+            };
+        }
+    }
+
+    static void MaterialsOf(NodeData node, HashSet<string> into)
+    {
+        foreach (var c in node.Components)
+            foreach (var (field, value) in c.Values)
+                if (field.Kind == BundleValueKind.Materials && value is string[] names) into.UnionWith(names);
+        foreach (var ch in node.Children) MaterialsOf(ch, into);
+    }
+
+    /// <summary>The children and components of a template whose root is already made.</summary>
+    internal static void Fill(Engine engine, GameObject root, NodeData node, List<(GameObject, Component, ComponentData)> pending)
+    {
+        AddComponents(root, root, node, pending);
+        Children(engine, root, root, node, pending);
+    }
+
+    internal static void SetValues(List<(GameObject root, Component component, ComponentData data)> pending, Dictionary<string, GameObject> roots,
+        Dictionary<string, Material> materials, Dictionary<string, AnimationClip> clips)
+    {
         foreach (var (root, component, cd) in pending)
         {
             foreach (var (field, value) in cd.Values)
                 field.Set(component, Resolve(field, value, root, roots, materials, clips));
             component.Enabled = cd.Enabled;
         }
-        return new AssetBundle(data.Name, roots, data.Assets.Select(a => a.Name).ToArray());
     }
 
     static int CountComponents(NodeData node)

@@ -148,7 +148,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
             File.Move(temp, kept, overwrite: true);
             foreach (var old in Directory.GetFiles(folder, $"{Key(url)}-v*.bundle"))
                 if (!string.Equals(old, kept, StringComparison.Ordinal)) TryDelete(old);
-            r.Succeed(data, fromCache: false);
+            r.Succeed(data, Source(bytes), fromCache: false);
         }
         catch (BundleFormatException ex)
         {
@@ -181,7 +181,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
             if (new FileInfo(kept).Length > options.Limits.MaxFileBytes) { TryDelete(kept); return false; }
             var bytes = File.ReadAllBytes(kept);
             if (crc != 0 && Crc32.HashToUInt32(bytes) != crc) { TryDelete(kept); return false; }
-            r.Succeed(BundleReader.Read(bytes, schema, options.Limits), fromCache: true);
+            r.Succeed(BundleReader.Read(bytes, schema, options.Limits), Source(bytes), fromCache: true);
             return true;
         }
         catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)
@@ -190,6 +190,9 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
             return false;
         }
     }
+
+    // The file stays in memory only when the schema leaves templates for later, to build them from.
+    BundleSource? Source(byte[] file) => schema.BuildOnFirstUse is null ? null : new BundleSource(file, schema, options.Limits);
 
     void CopyFile(Request r, string path, string temp)
     {
@@ -264,6 +267,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
         volatile bool disposed;
         volatile float progress;
         BundleData? data;
+        BundleSource? source;
         string? error;
         bool httpError;
         bool fromCache;
@@ -314,9 +318,10 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
             error = text;
         }
 
-        public void Succeed(BundleData d, bool fromCache)
+        public void Succeed(BundleData d, BundleSource? from, bool fromCache)
         {
             data = d;
+            source = from;
             this.fromCache = fromCache;
             progress = 1f;
         }
@@ -340,13 +345,14 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
             if (error is not null || data is null) return;
             try
             {
-                bundle = AssetBundle.Build(engine, data);
+                bundle = AssetBundle.Build(engine, data, source);
             }
             catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or KeyNotFoundException)
             {
                 error = $"the bundle could not be built: {ex.Message}";
             }
             data = null;
+            source = null;
         }
 
         bool Outcome => IsDone;

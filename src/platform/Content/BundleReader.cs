@@ -12,6 +12,9 @@ namespace Brixel.Platform;
 /// Everything is checked before anything is built: entry paths, counts and sizes, nesting, the allow-list of component
 /// types and fields, every reference. Safe to run off the main thread: it touches no engine object.
 /// </summary>
+/// <summary>What a scoped read builds: these templates, and the pictures <paramref name="DecodeTexture"/> asks for.</summary>
+internal sealed record ReadScope(IReadOnlySet<string> Assets, Func<string, bool> DecodeTexture);
+
 internal static class BundleReader
 {
     public const int FormatVersion = 1;
@@ -20,14 +23,21 @@ internal static class BundleReader
 
     static readonly JsonDocumentOptions JsonOptions = new() { MaxDepth = 96, CommentHandling = JsonCommentHandling.Disallow, AllowTrailingCommas = false };
 
-    public static BundleData Read(ReadOnlyMemory<byte> file, BundleSchema schema, BundleLimits? limits = null)
+    public static BundleData Read(ReadOnlyMemory<byte> file, BundleSchema schema, BundleLimits? limits = null) => Read(file, schema, limits, null);
+
+    /// <summary>
+    /// As <see cref="Read(ReadOnlyMemory{byte}, BundleSchema, BundleLimits?)"/>, but of the templates only those
+    /// <paramref name="scope"/> names, and of the pictures only those it asks for (the others come back without
+    /// pixels): for building, later, what an earlier full read of the same file left for later.
+    /// </summary>
+    public static BundleData Read(ReadOnlyMemory<byte> file, BundleSchema schema, BundleLimits? limits, ReadScope? scope)
     {
         limits ??= BundleLimits.Default;
         if (file.Length > limits.MaxFileBytes) throw Fail($"the file has {file.Length} bytes, more than the {limits.MaxFileBytes} allowed");
         using var entries = Entries.Check(file, limits);
         try
         {
-            return new Parser(entries, schema, limits).Parse();
+            return new Parser(entries, schema, limits, scope).Parse();
         }
         catch (JsonException ex)
         {
@@ -205,9 +215,11 @@ internal static class BundleReader
         }
     }
 
-    sealed class Parser(Entries entries, BundleSchema schema, BundleLimits limits)
+    sealed class Parser(Entries entries, BundleSchema schema, BundleLimits limits, ReadScope? scope)
     {
         readonly BundleData data = new();
+        // Every asset the manifest lists, read or (in a scoped read) passed over.
+        readonly HashSet<string> listed = new(StringComparer.Ordinal);
         int objects;
         // References are checked once every template and the library are known.
         readonly List<Action> checks = new();
@@ -227,11 +239,12 @@ internal static class BundleReader
 
             foreach (var a in assets.EnumerateObject())
             {
-                if (data.Assets.Count >= limits.MaxTemplates) throw Fail($"more than {limits.MaxTemplates} templates");
+                if (listed.Count >= limits.MaxTemplates) throw Fail($"more than {limits.MaxTemplates} templates");
                 string asset = AssetName(a.Name, ManifestEntry);
-                if (data.Assets.Exists(x => x.Name == asset)) throw Fail($"{ManifestEntry}: asset '{asset}' is listed twice");
+                if (!listed.Add(asset)) throw Fail($"{ManifestEntry}: asset '{asset}' is listed twice");
                 string entry = Str(a.Value, $"{ManifestEntry}: {asset}");
                 CheckEntryPath(entry, limits);
+                if (scope is not null && !scope.Assets.Contains(asset)) continue;
                 using var doc = Json(entry);
                 names.Push(asset);
                 var root = Node(doc.RootElement, entry, 0);
@@ -346,6 +359,7 @@ internal static class BundleReader
 
         TextureData Png(string name, string file, bool repeat, bool point)
         {
+            if (scope is not null && !scope.DecodeTexture(name)) return new TextureData(name, 0, 0, [], repeat, point);
             if (entries.ReadExact(file) is not { } bytes) throw Fail($"texture '{name}': entry '{file}' is missing");
             ReadOnlySpan<byte> signature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
             if (bytes.Length < 24 || !bytes.AsSpan(0, 8).SequenceEqual(signature)) throw Fail($"texture '{name}': '{file}' is not a PNG image");
@@ -610,7 +624,7 @@ internal static class BundleReader
                 string where = at.ToString();
                 checks.Add(() =>
                 {
-                    if (!data.Assets.Exists(x => x.Name == asset)) throw Fail($"{where}: no template '{asset}' in the bundle");
+                    if (!listed.Contains(asset)) throw Fail($"{where}: no template '{asset}' in the bundle");
                 });
             }
         }

@@ -95,6 +95,14 @@ public sealed class BundleSchema
     public BundleComponentType? Find(Type type) => byType.GetValueOrDefault(type);
     public IEnumerable<BundleComponentType> Types => byName.Values;
 
+    /// <summary>
+    /// Templates whose asset names this accepts are read and checked with the rest when a bundle loads, but built
+    /// only when first copied (or <see cref="GameObject.EnsureBuilt"/>): until then each is a root with its name,
+    /// tag and place and nothing below it, and the bundle's file is kept to build it from. For large templates
+    /// that many sessions never use.
+    /// </summary>
+    public Func<string, bool>? BuildOnFirstUse { get; set; }
+
     /// <summary>Allows a component type under <paramref name="name"/>; its fields are added on the returned binder.</summary>
     public ComponentBinder<T> Register<T>(string name) where T : Component, new()
     {

@@ -42,6 +42,21 @@ public sealed class GameObject : EngineObject
     /// <summary>Not part of a scene: never updated, only cloned.</summary>
     public bool IsTemplate { get; internal set; }
 
+    /// <summary>Where a template that is built on its first copy comes from (see <see cref="BundleSchema.BuildOnFirstUse"/>).</summary>
+    internal DeferredTemplates? deferred;
+
+    /// <summary>A template whose children and components are built when it is first copied.</summary>
+    public bool IsDeferred => deferred is not null;
+
+    /// <summary>Builds a deferred template now (nothing for any other object).</summary>
+    public void EnsureBuilt() => deferred?.Build(this);
+
+    /// <summary>
+    /// For a deferred template: starts reading, on a worker, what it and the other templates left for later with it
+    /// need, so that their first copies only build. Nothing for any other object.
+    /// </summary>
+    public void BuildAhead() => deferred?.ReadAhead();
+
     /// <summary>Kept alive across scene loads.</summary>
     public bool SurvivesSceneLoad { get; internal set; }
 

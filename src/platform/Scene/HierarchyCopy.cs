@@ -7,5 +7,9 @@ namespace Brixel.Platform;
 /// </summary>
 public static class HierarchyCopy
 {
-    public static GameObject Make(GameObject source, Engine engine) => Cloner.Clone(source, engine);
+    public static GameObject Make(GameObject source, Engine engine)
+    {
+        source.EnsureBuilt();
+        return Cloner.Clone(source, engine);
+    }
 }

@@ -145,6 +145,34 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void What_a_read_hands_back_to_the_shared_array_pool_does_not_outlive_the_transfer()
+    {
+        // The JSON reader rents its large arrays from the shared pool; one handed back on the transfer's thread
+        // stands for them. A pooled worker would keep it for the rest of the process.
+        var body = Small();
+        File.WriteAllBytes(folder["src.bundle"], body);
+        WeakReference? handedBack = null;
+        using var cache = Cache(new BundleCacheOptions
+        {
+            AfterRead = () =>
+            {
+                var array = System.Buffers.ArrayPool<byte>.Shared.Rent(1 << 20);
+                System.Buffers.ArrayPool<byte>.Shared.Return(array);
+                handedBack = new WeakReference(array);
+            },
+        });
+        Assert.NotNull(Finish(cache, cache.GetAssetBundle(new Uri(folder["src.bundle"]).AbsoluteUri, 1, Crc(body))).Bundle);
+        Assert.NotNull(handedBack);
+        // The thread ends just after its task; collect until it has.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            return !handedBack.IsAlive;
+        }, TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
     public void The_after_read_hook_runs_once_per_good_read_before_the_request_is_done()
     {
         var body = Small();
@@ -158,13 +186,16 @@ public sealed class BundleCacheTests : IDisposable
             AfterRead = () =>
             {
                 reads++;
-                seen.Add(current?.IsDone ?? false);
+                // The worker may get here before the request is handed back: wait for this read's own request.
+                SpinWait.SpinUntil(() => Volatile.Read(ref current) is not null, TimeSpan.FromSeconds(10));
+                seen.Add(Volatile.Read(ref current)?.IsDone ?? true);
             },
         });
 
         current = cache.GetAssetBundle(url, 1, Crc(body));
         Finish(cache, current);
         Assert.Equal(1, reads);
+        current = null;
         current = cache.GetAssetBundle(url, 1, Crc(body));
         Assert.True(Finish(cache, current).FromCache);
         Assert.Equal(2, reads);
