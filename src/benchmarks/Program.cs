@@ -39,6 +39,12 @@ if (args.Length > 0 && args[0] == "--allocations")
     Console.WriteLine($"{total} B in 600 frames");
     return 0;
 }
+if (args.Length > 1 && args[0] == "--city-start")
+{
+    // --city-start BUNDLE [rounds]: the frame that starts a city run with the content bundle, in fresh engines.
+    CityStart.Run(args[1], args.Length > 2 ? int.Parse(args[2]) : 9);
+    return 0;
+}
 if (args.Length > 0 && args[0] == "--first-copies")
 {
     // --first-copies: the bytes of a first copy of each pooled effect, while the pool is empty.

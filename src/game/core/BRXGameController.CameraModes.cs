@@ -81,6 +81,9 @@ public partial class BRXGameController
         var spawner = E.FindObjectOfType<BRXSpawnAroundObject>();
         if (spawner is not null && spawner.spawnGroups.Length > CityGroup && spawner.spawnGroups[CityGroup] is { } city)
         {
+            // The patches read ahead for the mode choice are not needed.
+            foreach (var patch in city.spawnObjects)
+                if (patch.Exists()) patch.DropReadAhead();
             // No city patch in a free run: the placeholder comes first and the next patch is far away.
             if (city.spawnObjects.Length == 0) city.spawnObjects = [spawner.empty];
             else city.spawnObjects[0] = spawner.empty;

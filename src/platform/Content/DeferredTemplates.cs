@@ -24,6 +24,12 @@ internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dict
         if (from is { } src && reading is null) reading = Read(src);
     }
 
+    public void DropReadAhead()
+    {
+        // Once a template has been built from the read, the others wait in it for their own first copies.
+        if (nodes is null) reading = null;
+    }
+
     public void Build(GameObject shell)
     {
         if (!ReferenceEquals(shell.deferred, this)) return;

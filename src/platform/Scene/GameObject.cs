@@ -57,6 +57,12 @@ public sealed class GameObject : EngineObject
     /// </summary>
     public void BuildAhead() => deferred?.ReadAhead();
 
+    /// <summary>
+    /// Lets go of what <see cref="BuildAhead"/> read when no copy has needed it yet (the moment for it has passed):
+    /// the templates stay deferred, and a first copy reads again.
+    /// </summary>
+    public void DropReadAhead() => deferred?.DropReadAhead();
+
     /// <summary>Kept alive across scene loads.</summary>
     public bool SurvivesSceneLoad { get; internal set; }
 

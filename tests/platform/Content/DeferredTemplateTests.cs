@@ -83,7 +83,7 @@ public class DeferredTemplateTests
         return sb.ToString();
     }
 
-    public static TheoryData<string> Ways => new() { "first copy", "read ahead, then the first copy", "built on request, then copied" };
+    public static TheoryData<string> Ways => new() { "first copy", "read ahead, then the first copy", "read ahead and let go, then the first copy", "built on request, then copied" };
 
     [Theory]
     [MemberData(nameof(Ways))]
@@ -102,6 +102,7 @@ public class DeferredTemplateTests
         bundle.Unload(false);
 
         if (way.StartsWith("read ahead")) patch.BuildAhead();
+        if (way.Contains("let go")) patch.DropReadAhead();
         if (way.StartsWith("built on request")) patch.EnsureBuilt();
         var copy = e.Instantiate(patch);
         Assert.False(patch.IsDeferred);
