@@ -97,7 +97,7 @@ public sealed class AssetBundle
         {
             // Its own list of the roots: releasing the bundle empties the bundle's.
             var deferred = new DeferredTemplates(engine, source!, shells, new Dictionary<string, GameObject>(roots, StringComparer.Ordinal), textures, materials, clips);
-            foreach (var shell in shells.Values) shell.deferred = deferred;
+            foreach (var shell in shells.Values) deferred.Hold(shell);
         }
         return new AssetBundle(data.Name, roots, data.Assets.Select(a => a.Name).ToArray());
     }

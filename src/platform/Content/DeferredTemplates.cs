@@ -13,6 +13,23 @@ internal sealed record BundleSource(ReadOnlyMemory<byte> File, BundleSchema Sche
 internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dictionary<string, GameObject> shells, Dictionary<string, GameObject> roots,
     Dictionary<string, Texture> textures, Dictionary<string, Material> materials, Dictionary<string, AnimationClip> clips)
 {
+    // Weak on the templates: a scene's templates go with it, and with them what they would be built from.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameObject, DeferredTemplates> waiting = new();
+
+    public static DeferredTemplates? Of(GameObject shell) => waiting.TryGetValue(shell, out var d) ? d : null;
+
+    public void Hold(GameObject shell)
+    {
+        waiting.AddOrUpdate(shell, this);
+        shell.deferred = true;
+    }
+
+    static void Release(GameObject shell)
+    {
+        shell.deferred = false;
+        waiting.Remove(shell);
+    }
+
     BundleSource? from = source;
     Task<BundleData>? reading;
     Dictionary<string, NodeData>? nodes;
@@ -32,9 +49,9 @@ internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dict
 
     public void Build(GameObject shell)
     {
-        if (!ReferenceEquals(shell.deferred, this)) return;
-        shell.deferred = null;
-        if (--unbuilt == 0) foreach (var s in shells.Values) s.deferred = null;
+        if (!shell.deferred || !ReferenceEquals(Of(shell), this)) return;
+        Release(shell);
+        --unbuilt;
         if (nodes is null && from is { } src) Take(reading ?? Read(src));
         if (nodes is not null && nodes.Remove(AssetOf(shell), out var node) && !shell.IsDestroyed)
         {
@@ -58,7 +75,8 @@ internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dict
         {
             // The same bytes passed the full read at load, so this is not expected: the templates stay empty roots.
             engine.Log.Warn($"the content bundle's templates {string.Join(", ", shells.Keys)} could not be built: {ex.Message}");
-            foreach (var s in shells.Values) s.deferred = null;
+            foreach (var s in shells.Values) Release(s);
+            unbuilt = 0;
             return;
         }
         AssetBundle.AddMaterials(data, null, textures, materials);

@@ -42,26 +42,38 @@ public sealed class GameObject : EngineObject
     /// <summary>Not part of a scene: never updated, only cloned.</summary>
     public bool IsTemplate { get; internal set; }
 
-    /// <summary>Where a template that is built on its first copy comes from (see <see cref="BundleSchema.BuildOnFirstUse"/>).</summary>
-    internal DeferredTemplates? deferred;
+    /// <summary>
+    /// Built on its first copy (see <see cref="BundleSchema.BuildOnFirstUse"/>); what from is kept aside, so that
+    /// every other object stays as small as it was.
+    /// </summary>
+    internal bool deferred;
 
     /// <summary>A template whose children and components are built when it is first copied.</summary>
-    public bool IsDeferred => deferred is not null;
+    public bool IsDeferred => deferred;
 
     /// <summary>Builds a deferred template now (nothing for any other object).</summary>
-    public void EnsureBuilt() => deferred?.Build(this);
+    public void EnsureBuilt()
+    {
+        if (deferred) DeferredTemplates.Of(this)?.Build(this);
+    }
 
     /// <summary>
     /// For a deferred template: starts reading, on a worker, what it and the other templates left for later with it
     /// need, so that their first copies only build. Nothing for any other object.
     /// </summary>
-    public void BuildAhead() => deferred?.ReadAhead();
+    public void BuildAhead()
+    {
+        if (deferred) DeferredTemplates.Of(this)?.ReadAhead();
+    }
 
     /// <summary>
     /// Lets go of what <see cref="BuildAhead"/> read when no copy has needed it yet (the moment for it has passed):
     /// the templates stay deferred, and a first copy reads again.
     /// </summary>
-    public void DropReadAhead() => deferred?.DropReadAhead();
+    public void DropReadAhead()
+    {
+        if (deferred) DeferredTemplates.Of(this)?.DropReadAhead();
+    }
 
     /// <summary>Kept alive across scene loads.</summary>
     public bool SurvivesSceneLoad { get; internal set; }
