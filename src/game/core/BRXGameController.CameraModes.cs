@@ -54,16 +54,17 @@ public partial class BRXGameController
     }
 
     /// <summary>
-    /// The mode choice is up: when the city may be chosen, the bundle's city patches (built on their first copy)
-    /// start reading on a worker, so that a city run's first frame only builds its first patch.
+    /// The mode choice is up: when the city may be chosen, the city patch a city run places first (the bundle's are
+    /// built on their first copy) starts reading on a worker, so that the run's first frame only builds it. The
+    /// others are read once the run has begun, well before their turn.
     /// </summary>
     void ReadCityPatchesAhead()
     {
         if (!Prefs.HasKey(CityKey) || Prefs.GetString(CityKey) != "Unlocked") return;
         var spawner = E.FindObjectOfType<BRXSpawnAroundObject>();
-        if (spawner is null || spawner.spawnGroups.Length <= CityGroup || spawner.spawnGroups[CityGroup]?.spawnObjects is not { } patches) return;
-        foreach (var patch in patches)
-            if (patch.Exists()) patch.BuildAhead();
+        if (spawner is null || spawner.spawnGroups.Length <= CityGroup || spawner.spawnGroups[CityGroup] is not { } city) return;
+        if (city.spawnIndex >= 0 && city.spawnIndex < city.spawnObjects.Length && city.spawnObjects[city.spawnIndex] is { } first && first.Exists())
+            first.BuildAhead();
     }
 
     /// <summary>Marks the next completed rewarded video as the city unlock.</summary>

@@ -6,9 +6,9 @@ internal sealed record BundleSource(ReadOnlyMemory<byte> File, BundleSchema Sche
 /// <summary>
 /// The templates of one bundle that wait for their first use. The load has read and checked the whole file; these
 /// get only their root then, so whatever holds one (a spawner's slot, another template's reference) holds the
-/// built template later. One more read of the same bytes, of these templates and of the pictures only they use,
-/// serves them all: on a worker when asked ahead, or at the first copy that needs it. Each template is built at its
-/// own first copy, so no one frame builds them all.
+/// built template later. Each is built at its own first copy, from another read of the same bytes (of the
+/// templates asked for and of the pictures only they use): read ahead on a worker when asked, or at that copy. The
+/// first one built has the others read on a worker at once, ready for their own first copies.
 /// </summary>
 internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dictionary<string, GameObject> shells, Dictionary<string, GameObject> roots,
     Dictionary<string, Texture> textures, Dictionary<string, Material> materials, Dictionary<string, AnimationClip> clips)
@@ -30,42 +30,68 @@ internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dict
         waiting.Remove(shell);
     }
 
-    BundleSource? from = source;
-    Task<BundleData>? reading;
-    Dictionary<string, NodeData>? nodes;
+    /// <summary>Reads under way or done, not yet taken: which templates each covers.</summary>
+    readonly List<(HashSet<string> Assets, Task<BundleData> Read)> reads = new();
+    /// <summary>Templates read and taken, waiting for their first copy.</summary>
+    readonly Dictionary<string, NodeData> nodes = new(StringComparer.Ordinal);
     int unbuilt = shells.Count;
+    BundleSource? from = source;
 
-    /// <summary>Starts the read on a worker, once.</summary>
-    public void ReadAhead()
+    /// <summary>Starts reading this template on a worker, unless it is read or being read already.</summary>
+    public void ReadAhead(GameObject shell)
     {
-        if (from is { } src && reading is null) reading = Read(src);
+        string asset = AssetOf(shell);
+        if (asset.Length == 0 || !shell.deferred || Covered(asset)) return;
+        StartRead([asset]);
     }
 
-    public void DropReadAhead()
-    {
-        // Once a template has been built from the read, the others wait in it for their own first copies.
-        if (nodes is null) reading = null;
-    }
+    /// <summary>Lets go of reads that no first copy has taken (the moment they were made for has passed).</summary>
+    public void DropReadAhead() => reads.Clear();
 
     public void Build(GameObject shell)
     {
         if (!shell.deferred || !ReferenceEquals(Of(shell), this)) return;
         Release(shell);
-        --unbuilt;
-        if (nodes is null && from is { } src) Take(reading ?? Read(src));
-        if (nodes is not null && nodes.Remove(AssetOf(shell), out var node) && !shell.IsDestroyed)
+        unbuilt--;
+        string asset = AssetOf(shell);
+        if (!nodes.ContainsKey(asset))
+        {
+            int at = reads.FindIndex(r => r.Assets.Contains(asset));
+            if (at < 0)
+            {
+                StartRead([asset]);
+                at = reads.FindIndex(r => r.Assets.Contains(asset));
+                if (at < 0) return;
+            }
+            var (_, read) = reads[at];
+            reads.RemoveAt(at);
+            if (!Take(read, asset)) return;
+        }
+        if (nodes.Remove(asset, out var node) && !shell.IsDestroyed)
         {
             var pending = new List<(GameObject, Component, ComponentData)>();
             AssetBundle.Fill(engine, shell, node, pending);
             AssetBundle.SetValues(pending, roots, materials, clips);
         }
-        if (unbuilt == 0) nodes = null;
+        if (unbuilt == 0)
+        {
+            // All built: nothing more is read from the file.
+            from = null;
+            reads.Clear();
+            nodes.Clear();
+            return;
+        }
+        // The rest are read now, on a worker, so that their first copies only build.
+        var rest = new List<string>();
+        foreach (var (name, s) in shells)
+            if (s.deferred && !Covered(name)) rest.Add(name);
+        if (rest.Count > 0) StartRead(rest);
     }
 
-    void Take(Task<BundleData> read)
+    bool Covered(string asset) => nodes.ContainsKey(asset) || reads.Exists(r => r.Assets.Contains(asset));
+
+    bool Take(Task<BundleData> read, string building)
     {
-        from = null;
-        reading = null;
         BundleData data;
         try
         {
@@ -76,13 +102,14 @@ internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dict
             // The same bytes passed the full read at load, so this is not expected: the templates stay empty roots.
             engine.Log.Warn($"the content bundle's templates {string.Join(", ", shells.Keys)} could not be built: {ex.Message}");
             foreach (var s in shells.Values) Release(s);
+            reads.Clear();
             unbuilt = 0;
-            return;
+            return false;
         }
         AssetBundle.AddMaterials(data, null, textures, materials);
-        nodes = new Dictionary<string, NodeData>(StringComparer.Ordinal);
         foreach (var (name, node) in data.Assets)
-            if (shells.ContainsKey(name)) nodes[name] = node;
+            if (name == building || shells[name].deferred) nodes[name] = node;
+        return true;
     }
 
     string AssetOf(GameObject shell)
@@ -93,11 +120,13 @@ internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dict
     }
 
     // On a thread of its own, which ends with the read, as the load's own read: the JSON reader's pooled arrays go with it.
-    Task<BundleData> Read(BundleSource src)
+    void StartRead(List<string> assets)
     {
+        if (from is not { } src) return;
         var made = new HashSet<string>(textures.Keys, StringComparer.Ordinal);
-        var scope = new ReadScope(new HashSet<string>(shells.Keys, StringComparer.Ordinal), name => !made.Contains(name));
-        return Task.Factory.StartNew(() => BundleReader.Read(src.File, src.Schema, src.Limits, scope),
-            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        var set = new HashSet<string>(assets, StringComparer.Ordinal);
+        var scope = new ReadScope(set, name => !made.Contains(name));
+        reads.Add((set, Task.Factory.StartNew(() => BundleReader.Read(src.File, src.Schema, src.Limits, scope),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)));
     }
 }

@@ -58,12 +58,12 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>
-    /// For a deferred template: starts reading, on a worker, what it and the other templates left for later with it
-    /// need, so that their first copies only build. Nothing for any other object.
+    /// For a deferred template: starts reading, on a worker, what it needs, so that its first copy only builds.
+    /// Nothing for any other object.
     /// </summary>
     public void BuildAhead()
     {
-        if (deferred) DeferredTemplates.Of(this)?.ReadAhead();
+        if (deferred) DeferredTemplates.Of(this)?.ReadAhead(this);
     }
 
     /// <summary>

@@ -12,13 +12,14 @@ public class DeferredTemplateTests
     static BundleSchema Schema(bool later)
     {
         var s = ContentTypes.Create();
-        s.BuildOnFirstUse = later ? name => name == "Patch" : null;
+        s.BuildOnFirstUse = later ? name => name.StartsWith("Patch", StringComparison.Ordinal) : null;
         return s;
     }
 
     /// <summary>
     /// A large template "Patch" (left for later) with a picture only it uses and a material it shares with "Racer",
-    /// which is built at once and refers to the patch; the patch refers back to a third template, "Boom".
+    /// which is built at once and refers to the patch; the patch refers back to a third template, "Boom". "Patch2",
+    /// left for later too, shares the picture and refers to the first patch.
     /// </summary>
     static byte[] Fixture()
     {
@@ -50,7 +51,13 @@ public class DeferredTemplateTests
         var racer = e.CreateTemplate("Racer");
         racer.AddComponent<MeshRenderer>().SharedMaterials = [shared];
         racer.AddComponent<BRXCar>().hitEffect = patch;
-        return BundleWriter.Write("deferred", [racer, patch], ContentTypes.Create(), Art.EncodePng);
+
+        var patch2 = e.CreateTemplate("Patch2");
+        patch2.Tag = "Respawn";
+        var kerb = e.CreateObject("Kerb", patch2);
+        kerb.AddComponent<MeshRenderer>().SharedMaterials = [wall];
+        patch2.AddComponent<BRXCar>().hitEffect = patch;
+        return BundleWriter.Write("deferred", [racer, patch, patch2], ContentTypes.Create(), Art.EncodePng);
     }
 
     static readonly byte[] File = Fixture();
@@ -127,6 +134,26 @@ public class DeferredTemplateTests
         Assert.Equal("Brick", materials[0].MainTexture!.Name);
         Assert.Same(bundle.LoadAsset("Boom"), patch.GetComponent<BRXCar>()!.deathEffect);
         Assert.Same(patch.Find("Block"), patch.GetComponent<BRXCar>()!.chassis);
+    }
+
+    [Fact]
+    public void The_first_built_has_the_others_read_for_their_own_first_copies_which_share_its_picture_and_refer_to_it()
+    {
+        using var e = TestServices.Engine();
+        var expected = Dump(e.Instantiate(AssetBundle.Load(e, File, Schema(later: false)).LoadAsset("Patch2")!));
+        var bundle = AssetBundle.Load(e, File, Schema(later: true));
+        var patch = bundle.LoadAsset("Patch")!;
+        var patch2 = bundle.LoadAsset("Patch2")!;
+        patch.BuildAhead();
+        e.Instantiate(patch);
+        Assert.True(patch2.IsDeferred);
+        // Letting go of the reads loses nothing: the first copy reads again.
+        patch.DropReadAhead();
+        patch2.DropReadAhead();
+        var copy = e.Instantiate(patch2);
+        Assert.Equal(expected, Dump(copy));
+        Assert.Same(patch, patch2.GetComponent<BRXCar>()!.hitEffect);
+        Assert.Same(patch.Find("Block")!.GetComponent<MeshRenderer>()!.SharedMaterials[0], patch2.Find("Kerb")!.GetComponent<MeshRenderer>()!.SharedMaterials[0]);
     }
 
     public static TheoryData<string, Func<string, string>> FaultsInTheLaterTemplate => new()
