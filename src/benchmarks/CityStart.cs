@@ -7,8 +7,9 @@ namespace Brixel.Benchmarks;
 /// <summary>
 /// How long a city run's start takes with the content bundle: the play scene headless, the repository's bundle
 /// fetched through the real cache into a scratch folder, the city unlocked; then the mode choice held up for a
-/// third of a second, as a quick player's, and the city run started. Prints, per fresh engine, the work of the frame
-/// that starts the run, the worst of the next 60, and how long the bundle took from the first frame until stored.
+/// third of a second (20 frames at a window's pace), as a quick player's, and the city run started. Prints, per
+/// fresh engine, the work of the frame that starts the run, the worst of the next 60, and how long the bundle took
+/// from the first frame until stored.
 /// </summary>
 public static class CityStart
 {
@@ -37,11 +38,15 @@ public static class CityStart
             host.Step(30);
             var gc = e.FindObjectOfType<BRXGameController>()!;
             gc.StartGame();
-            // Headless frames come much faster than drawn ones: the choice stays up for its third of a second of wall time.
+            // Headless frames come much faster than drawn ones: the choice stays up for 20 frames paced as a window's, a
+            // third of a second of wall time.
             long shown = Stopwatch.GetTimestamp();
-            host.Step(20);
-            var left = TimeSpan.FromSeconds(1 / 3.0) - Stopwatch.GetElapsedTime(shown);
-            if (left > TimeSpan.Zero) Thread.Sleep(left);
+            for (int f = 1; f <= 20; f++)
+            {
+                host.Step();
+                var left = TimeSpan.FromSeconds(f / 60.0) - Stopwatch.GetElapsedTime(shown);
+                if (left > TimeSpan.Zero) Thread.Sleep(left);
+            }
             long s = Stopwatch.GetTimestamp();
             gc.EnableCityMode();
             gc.StartGame();

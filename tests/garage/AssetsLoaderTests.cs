@@ -146,6 +146,26 @@ public sealed class AssetsLoaderTests : IDisposable
         NoFailures(g);
     }
 
+    [Fact]
+    public void While_the_mode_choice_is_up_the_first_city_patch_is_built_and_the_others_wait()
+    {
+        var bundle = Shipped;
+        using var server = LoopbackServer.Serving(bundle);
+        var (g, _, _) = Play(server.BaseUrl + "bundles/1/brixel-content.bundle", Crc(bundle), g => g.Prefs.SetString("City", "Unlocked"));
+        var patches = Snapshot(g).Cities;
+        g.Controller.StartGame();
+        // The read runs on a worker: frames go on until it is in (bounded, as the transfer above).
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            g.Step();
+            return !patches[0]!.IsDeferred;
+        }, TimeSpan.FromSeconds(20)));
+        Assert.True(patches[0]!.ChildCount > 0);
+        Assert.All(patches.Skip(1), p => Assert.True(p!.IsDeferred));
+        Assert.Empty(g.E.FindAllWithTag("Respawn"));
+        NoFailures(g);
+    }
+
     [Theory]
     [InlineData(404, "404 Not Found")]
     [InlineData(500, "500 Internal Server Error")]

@@ -55,16 +55,24 @@ public partial class BRXGameController
 
     /// <summary>
     /// The mode choice is up: when the city may be chosen, the city patch a city run places first (the bundle's are
-    /// built on their first copy) starts reading on a worker, so that the run's first frame only builds it. The
-    /// others are read once the run has begun, well before their turn.
+    /// built on their first copy) is read on a worker and built in a frame of the choice, so that a city run starts
+    /// as fast as ever. The others are read after it, well before their turn.
     /// </summary>
     void ReadCityPatchesAhead()
     {
         if (!Prefs.HasKey(CityKey) || Prefs.GetString(CityKey) != "Unlocked") return;
         var spawner = E.FindObjectOfType<BRXSpawnAroundObject>();
         if (spawner is null || spawner.spawnGroups.Length <= CityGroup || spawner.spawnGroups[CityGroup] is not { } city) return;
-        if (city.spawnIndex >= 0 && city.spawnIndex < city.spawnObjects.Length && city.spawnObjects[city.spawnIndex] is { } first && first.Exists())
-            first.BuildAhead();
+        if (city.spawnIndex >= 0 && city.spawnIndex < city.spawnObjects.Length && city.spawnObjects[city.spawnIndex] is { } first
+            && first.Exists() && first.IsDeferred)
+            StartCoroutine(BuildCityPatchAhead(first));
+    }
+
+    System.Collections.IEnumerator BuildCityPatchAhead(GameObject first)
+    {
+        first.BuildAhead();
+        // Until the run begins: a run that starts first builds the patch at its first copy.
+        while (first.Exists() && !gameStarted && !first.BuildIfRead()) yield return null;
     }
 
     /// <summary>Marks the next completed rewarded video as the city unlock.</summary>

@@ -114,10 +114,7 @@ public sealed class AssetBundle
             Texture? texture = null;
             if (m.Texture is { } tn && !textures.TryGetValue(tn, out texture))
             {
-                var t = data.Textures[tn];
-                texture = new Texture(t.Name, t.Width, t.Height) { Repeat = t.Repeat, PointFilter = t.PointFilter };
-                System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(t.Rgba.AsSpan(0, t.Width * t.Height * 4)).CopyTo(texture.Pixels);
-                texture.MarkChanged();
+                texture = MakeTexture(data.Textures[tn]);
                 textures[tn] = texture;
             }
             materials[m.Name] = new Material(m.Name, m.Color)
@@ -129,6 +126,15 @@ public sealed class AssetBundle
                 Unlit = m.Unlit,
             };
         }
+    }
+
+    /// <summary>A texture of decoded pixels; plain data, so any thread may make it.</summary>
+    internal static Texture MakeTexture(TextureData t)
+    {
+        var texture = new Texture(t.Name, t.Width, t.Height) { Repeat = t.Repeat, PointFilter = t.PointFilter };
+        System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Color32>(t.Rgba.AsSpan(0, t.Width * t.Height * 4)).CopyTo(texture.Pixels);
+        texture.MarkChanged();
+        return texture;
     }
 
     static void MaterialsOf(NodeData node, HashSet<string> into)

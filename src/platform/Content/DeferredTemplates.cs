@@ -31,7 +31,10 @@ internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dict
     }
 
     /// <summary>Reads under way or done, not yet taken: which templates each covers.</summary>
-    readonly List<(HashSet<string> Assets, Task<BundleData> Read)> reads = new();
+    readonly List<(HashSet<string> Assets, Task<Read> Read)> reads = new();
+
+    /// <summary>A read's templates, and the textures of the pictures it decoded, made on its worker.</summary>
+    sealed record Read(BundleData Data, List<Texture> Textures);
     /// <summary>Templates read and taken, waiting for their first copy.</summary>
     readonly Dictionary<string, NodeData> nodes = new(StringComparer.Ordinal);
     int unbuilt = shells.Count;
@@ -47,6 +50,14 @@ internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dict
 
     /// <summary>Lets go of reads that no first copy has taken (the moment they were made for has passed).</summary>
     public void DropReadAhead() => reads.Clear();
+
+    public bool BuildIfRead(GameObject shell)
+    {
+        string asset = AssetOf(shell);
+        if (!nodes.ContainsKey(asset) && !reads.Exists(r => r.Assets.Contains(asset) && r.Read.IsCompleted)) return false;
+        Build(shell);
+        return true;
+    }
 
     public void Build(GameObject shell)
     {
@@ -90,12 +101,12 @@ internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dict
 
     bool Covered(string asset) => nodes.ContainsKey(asset) || reads.Exists(r => r.Assets.Contains(asset));
 
-    bool Take(Task<BundleData> read, string building)
+    bool Take(Task<Read> read, string building)
     {
-        BundleData data;
+        Read done;
         try
         {
-            data = read.GetAwaiter().GetResult();
+            done = read.GetAwaiter().GetResult();
         }
         catch (Exception ex)
         {
@@ -106,6 +117,8 @@ internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dict
             unbuilt = 0;
             return false;
         }
+        foreach (var t in done.Textures) textures.TryAdd(t.Name, t);
+        var data = done.Data;
         AssetBundle.AddMaterials(data, null, textures, materials);
         foreach (var (name, node) in data.Assets)
             if (name == building || shells[name].deferred) nodes[name] = node;
@@ -119,14 +132,21 @@ internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dict
         return "";
     }
 
-    // On a thread of its own, which ends with the read, as the load's own read: the JSON reader's pooled arrays go with it.
+    // On a thread of its own, which ends with the read, as the load's own read: the JSON reader's pooled arrays go with
+    // it. The pictures become textures there too: those large arrays are then not made by the frame that builds.
     void StartRead(List<string> assets)
     {
         if (from is not { } src) return;
         var made = new HashSet<string>(textures.Keys, StringComparer.Ordinal);
         var set = new HashSet<string>(assets, StringComparer.Ordinal);
         var scope = new ReadScope(set, name => !made.Contains(name));
-        reads.Add((set, Task.Factory.StartNew(() => BundleReader.Read(src.File, src.Schema, src.Limits, scope),
-            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)));
+        reads.Add((set, Task.Factory.StartNew(() =>
+        {
+            var data = BundleReader.Read(src.File, src.Schema, src.Limits, scope);
+            var made = new List<Texture>();
+            foreach (var t in data.Textures.Values)
+                if (t.Width > 0) made.Add(AssetBundle.MakeTexture(t));
+            return new Read(data, made);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default)));
     }
 }

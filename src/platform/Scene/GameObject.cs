@@ -70,6 +70,12 @@ public sealed class GameObject : EngineObject
     /// Lets go of what <see cref="BuildAhead"/> read when no copy has needed it yet (the moment for it has passed):
     /// the templates stay deferred, and a first copy reads again.
     /// </summary>
+    /// <summary>
+    /// Builds a deferred template now if what it needs has been read ahead, without waiting for a read under way:
+    /// true once it is built (and for any object that is not deferred).
+    /// </summary>
+    public bool BuildIfRead() => !deferred || (DeferredTemplates.Of(this)?.BuildIfRead(this) ?? true);
+
     public void DropReadAhead()
     {
         if (deferred) DeferredTemplates.Of(this)?.DropReadAhead();
