@@ -140,8 +140,19 @@ public sealed class AssetsLoaderTests : IDisposable
             placed.GetComponentsInChildren(renderers, includeInactive: true);
             Assert.True(renderers.Count > 100, $"{renderers.Count} renderers in the placed patch");
             Assert.False(patches[0]!.IsDeferred);
-            // The others wait for their own turn.
+            // The others wait for their own turn, and the next one built then is the whole patch too.
             Assert.All(patches.Skip(1), p => Assert.True(p!.IsDeferred));
+            var car = g.Controller.playerObject!;
+            car.Enabled = false;
+            car.gameObject.Position = placed.Position + new System.Numerics.Vector3(0, 0, 131);
+            // The group takes its templates in turn, counting the turns it found a patch in place.
+            Assert.True(g.Host.StepUntil(() => g.E.FindAllWithTag("Respawn").Exists(p => p.Name != "Mynewcity0(Clone)"), 3600));
+            var next = g.E.FindAllWithTag("Respawn").Single(p => p.Name != "Mynewcity0(Clone)");
+            Assert.NotNull(next.GetComponent<CityPosition>());
+            int index = next.Name["Mynewcity".Length] - '0';
+            Assert.False(patches[index]!.IsDeferred);
+            // One street material for all the patches, whichever read made it.
+            Assert.Same(patches[0]!.Find("Streets")!.GetComponent<MeshRenderer>()!.SharedMaterials[0], next.Find("Streets")!.GetComponent<MeshRenderer>()!.SharedMaterials[0]);
         }
         NoFailures(g);
     }

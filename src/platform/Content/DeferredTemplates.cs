@@ -7,8 +7,9 @@ internal sealed record BundleSource(ReadOnlyMemory<byte> File, BundleSchema Sche
 /// The templates of one bundle that wait for their first use. The load has read and checked the whole file; these
 /// get only their root then, so whatever holds one (a spawner's slot, another template's reference) holds the
 /// built template later. Each is built at its own first copy, from another read of the same bytes (of the
-/// templates asked for and of the pictures only they use): read ahead on a worker when asked, or at that copy. The
-/// first one built has the others read on a worker at once, ready for their own first copies.
+/// templates asked for and of the pictures only they use): read ahead on a worker when asked, or at that copy. A
+/// first copy has the others read on a worker at once, ready for their own first copies; a template built ahead
+/// without a copy (the copies may never come) does not.
 /// </summary>
 internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dictionary<string, GameObject> shells, Dictionary<string, GameObject> roots,
     Dictionary<string, Texture> textures, Dictionary<string, Material> materials, Dictionary<string, AnimationClip> clips)
@@ -44,25 +45,40 @@ internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dict
     public void ReadAhead(GameObject shell)
     {
         string asset = AssetOf(shell);
-        if (asset.Length == 0 || !shell.deferred || Covered(asset)) return;
+        if (asset.Length == 0 || !shell.deferred || builtAhead.Contains(shell) || Covered(asset)) return;
         StartRead([asset]);
     }
 
     /// <summary>Lets go of reads that no first copy has taken (the moment they were made for has passed).</summary>
     public void DropReadAhead() => reads.Clear();
 
+    /// <summary>Built without a copy: still marked, so that their first copy has the others read.</summary>
+    readonly HashSet<GameObject> builtAhead = new(ReferenceEqualityComparer.Instance);
+
+    public bool IsBuilt(GameObject shell) => builtAhead.Contains(shell);
+
     public bool BuildIfRead(GameObject shell)
     {
+        if (builtAhead.Contains(shell)) return true;
         string asset = AssetOf(shell);
         if (!nodes.ContainsKey(asset) && !reads.Exists(r => r.Assets.Contains(asset) && r.Read.IsCompleted)) return false;
-        Build(shell);
+        Build(shell, copying: false);
         return true;
     }
 
-    public void Build(GameObject shell)
+    public void Build(GameObject shell, bool copying)
     {
         if (!shell.deferred || !ReferenceEquals(Of(shell), this)) return;
-        Release(shell);
+        if (builtAhead.Contains(shell))
+        {
+            if (!copying) return;
+            builtAhead.Remove(shell);
+            Release(shell);
+            ReadRest();
+            return;
+        }
+        if (copying) Release(shell);
+        else builtAhead.Add(shell);
         unbuilt--;
         string asset = AssetOf(shell);
         if (!nodes.ContainsKey(asset))
@@ -92,10 +108,15 @@ internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dict
             nodes.Clear();
             return;
         }
-        // The rest are read now, on a worker, so that their first copies only build.
+        if (copying) ReadRest();
+    }
+
+    /// <summary>The templates not built yet are read now, on a worker, so that their first copies only build.</summary>
+    void ReadRest()
+    {
         var rest = new List<string>();
         foreach (var (name, s) in shells)
-            if (s.deferred && !Covered(name)) rest.Add(name);
+            if (s.deferred && !builtAhead.Contains(s) && !Covered(name)) rest.Add(name);
         if (rest.Count > 0) StartRead(rest);
     }
 
@@ -113,6 +134,7 @@ internal sealed class DeferredTemplates(Engine engine, BundleSource source, Dict
             // The same bytes passed the full read at load, so this is not expected: the templates stay empty roots.
             engine.Log.Warn($"the content bundle's templates {string.Join(", ", shells.Keys)} could not be built: {ex.Message}");
             foreach (var s in shells.Values) Release(s);
+            builtAhead.Clear();
             reads.Clear();
             unbuilt = 0;
             return false;

@@ -228,7 +228,7 @@ public sealed class Engine : IDisposable
     /// </summary>
     public GameObject Instantiate(GameObject template, Vector3 position, Quaternion rotation)
     {
-        template.EnsureBuilt();
+        template.BuildForCopy();
         GameObject copy;
         if (template.Pooled) copy = Pool.Instantiate(template, this);
         else

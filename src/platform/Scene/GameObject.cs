@@ -49,12 +49,18 @@ public sealed class GameObject : EngineObject
     internal bool deferred;
 
     /// <summary>A template whose children and components are built when it is first copied.</summary>
-    public bool IsDeferred => deferred;
+    public bool IsDeferred => deferred && !(DeferredTemplates.Of(this)?.IsBuilt(this) ?? true);
 
     /// <summary>Builds a deferred template now (nothing for any other object).</summary>
     public void EnsureBuilt()
     {
-        if (deferred) DeferredTemplates.Of(this)?.Build(this);
+        if (deferred) DeferredTemplates.Of(this)?.Build(this, copying: false);
+    }
+
+    /// <summary>Before a copy: builds a deferred template, and has the others left for later with it read ahead.</summary>
+    internal void BuildForCopy()
+    {
+        if (deferred) DeferredTemplates.Of(this)?.Build(this, copying: true);
     }
 
     /// <summary>

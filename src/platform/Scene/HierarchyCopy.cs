@@ -9,7 +9,7 @@ public static class HierarchyCopy
 {
     public static GameObject Make(GameObject source, Engine engine)
     {
-        source.EnsureBuilt();
+        source.BuildForCopy();
         return Cloner.Clone(source, engine);
     }
 }

@@ -145,6 +145,9 @@ public class DeferredTemplateTests
         var patch = bundle.LoadAsset("Patch")!;
         var patch2 = bundle.LoadAsset("Patch2")!;
         patch.BuildAhead();
+        Assert.True(SpinWait.SpinUntil(patch.BuildIfRead, TimeSpan.FromSeconds(20)));
+        Assert.False(patch.IsDeferred);
+        Assert.True(patch.ChildCount > 0);
         e.Instantiate(patch);
         Assert.True(patch2.IsDeferred);
         // Letting go of the reads loses nothing: the first copy reads again.
