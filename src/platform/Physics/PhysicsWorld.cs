@@ -361,8 +361,11 @@ public sealed class PhysicsWorld
         {
             // Pairs of two colliders that have not changed since the last search are the last step's, kept. A few
             // hundred pairs are tested about as fast as they are sorted out, so small scenes test them all.
-            bool keep = previousValid && contacts.Current.Count >= KeepPairsFrom;
+            bool keep = previousValid && contacts.Current.Count >= KeepPairsFrom && testAllFor == 0;
+            if (testAllFor > 0) testAllFor--;
             grid.FindOverlaps(colliders, found, keep ? contacts.Current : null, searches);
+            // Cars spread over the ground leave few pairs unchanged, and looking for them costs more than it saves.
+            if (keep && KeepBackOff && grid.KeptPairs * 8 < found.Count) testAllFor = 15;
             previousValid = true;
         }
         searches++;
@@ -379,6 +382,12 @@ public sealed class PhysicsWorld
     /// the pair sort turns to its radix passes). Tests set it lower to keep pairs in small scenes.
     /// </summary>
     internal int KeepPairsFrom = 1024;
+    /// <summary>
+    /// Whether a step that kept fewer than an eighth of its pairs makes the next fifteen test them all instead; tests
+    /// switch it off to keep pairs in every step.
+    /// </summary>
+    internal bool KeepBackOff = true;
+    int testAllFor;
     /// <summary>Pairs the last grid search kept from the step before instead of testing them; for tests.</summary>
     internal int KeptPairs => grid.KeptPairs;
     /// <summary>Told every step's colliders and pairs right after the search, before anything can change them; for tests.</summary>
@@ -401,6 +410,7 @@ public sealed class PhysicsWorld
         contacts.Reset();
         found.Clear();
         previousValid = false;
+        testAllFor = 0;
         warnedQuery = false;
     }
 }

@@ -16,6 +16,7 @@ public sealed class PhysicsFixture : IDisposable
         Host = TestServices.Host(TestServices.Create(log: Log));
         // The engine's physics tests run their small scenes as a crowded one runs, keeping unchanged pairs.
         Physics.KeepPairsFrom = 0;
+        Physics.KeepBackOff = false;
     }
 
     public BoxCollider Box(string name, Vector3 position, Vector3? size = null, int layer = 0, bool trigger = false,
