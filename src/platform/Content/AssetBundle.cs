@@ -38,7 +38,7 @@ public sealed class AssetBundle
     public static AssetBundle Load(Engine engine, ReadOnlyMemory<byte> file, BundleSchema schema, BundleLimits? limits = null)
     {
         limits ??= BundleLimits.Default;
-        var data = BundleReader.Read(file, schema, limits);
+        var data = BundleReader.Read(file, schema, limits, null, rootsOnlyForLater: true);
         // A copy of the caller's bytes: templates left for later are built from them after this returns.
         return Build(engine, data, schema.BuildOnFirstUse is null ? null : new BundleSource(file.ToArray(), schema, limits));
     }

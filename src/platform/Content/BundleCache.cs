@@ -144,7 +144,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
                 r.FailNetwork($"CRC mismatch: expected {crc:x8}, the file has {got:x8}");
                 return;
             }
-            var data = BundleReader.Read(bytes, schema, options.Limits);
+            var data = BundleReader.Read(bytes, schema, options.Limits, null, rootsOnlyForLater: true);
             File.Move(temp, kept, overwrite: true);
             foreach (var old in Directory.GetFiles(folder, $"{Key(url)}-v*.bundle"))
                 if (!string.Equals(old, kept, StringComparison.Ordinal)) TryDelete(old);
@@ -181,7 +181,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
             if (new FileInfo(kept).Length > options.Limits.MaxFileBytes) { TryDelete(kept); return false; }
             var bytes = File.ReadAllBytes(kept);
             if (crc != 0 && Crc32.HashToUInt32(bytes) != crc) { TryDelete(kept); return false; }
-            r.Succeed(BundleReader.Read(bytes, schema, options.Limits), Source(bytes), fromCache: true);
+            r.Succeed(BundleReader.Read(bytes, schema, options.Limits, null, rootsOnlyForLater: true), Source(bytes), fromCache: true);
             return true;
         }
         catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)

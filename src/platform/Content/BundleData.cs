@@ -53,6 +53,9 @@ internal sealed class NodeData
     public Vector3 Scale = Vector3.One;
     public readonly List<ComponentData> Components = new();
     public readonly List<NodeData> Children = new();
+
+    /// <summary>The same object without its components and children.</summary>
+    public NodeData RootOnly() => new() { Name = Name, Tag = Tag, Layer = Layer, Active = Active, Position = Position, Rotation = Rotation, Scale = Scale };
 }
 
 internal sealed class ComponentData(BundleComponentType type)

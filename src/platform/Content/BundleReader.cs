@@ -30,14 +30,18 @@ internal static class BundleReader
     /// <paramref name="scope"/> names, and of the pictures only those it asks for (the others come back without
     /// pixels): for building, later, what an earlier full read of the same file left for later.
     /// </summary>
-    public static BundleData Read(ReadOnlyMemory<byte> file, BundleSchema schema, BundleLimits? limits, ReadScope? scope)
+    /// <param name="rootsOnlyForLater">
+    /// Templates the schema leaves for later are read and checked in full but kept as their root only: they are
+    /// built from another read of the file, so their objects need not stay alive until the build.
+    /// </param>
+    public static BundleData Read(ReadOnlyMemory<byte> file, BundleSchema schema, BundleLimits? limits, ReadScope? scope, bool rootsOnlyForLater = false)
     {
         limits ??= BundleLimits.Default;
         if (file.Length > limits.MaxFileBytes) throw Fail($"the file has {file.Length} bytes, more than the {limits.MaxFileBytes} allowed");
         using var entries = Entries.Check(file, limits);
         try
         {
-            return new Parser(entries, schema, limits, scope).Parse();
+            return new Parser(entries, schema, limits, scope, rootsOnlyForLater).Parse();
         }
         catch (JsonException ex)
         {
@@ -215,7 +219,7 @@ internal static class BundleReader
         }
     }
 
-    sealed class Parser(Entries entries, BundleSchema schema, BundleLimits limits, ReadScope? scope)
+    sealed class Parser(Entries entries, BundleSchema schema, BundleLimits limits, ReadScope? scope, bool rootsOnlyForLater)
     {
         readonly BundleData data = new();
         // Every asset the manifest lists, read or (in a scoped read) passed over.
@@ -250,6 +254,7 @@ internal static class BundleReader
                 var root = Node(doc.RootElement, entry, 0);
                 names.Pop();
                 if (root.Name != asset) throw Fail($"{entry}: the template's root is named '{root.Name}', not '{asset}'");
+                if (rootsOnlyForLater && schema.BuildOnFirstUse is { } later && later(asset)) root = root.RootOnly();
                 data.Assets.Add((asset, root));
             }
             foreach (var check in checks) check();
