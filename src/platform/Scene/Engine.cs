@@ -22,7 +22,7 @@ public sealed class EngineServices
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    readonly List<GameObject> roots = new();
+    readonly SceneRoots roots = new();
     /// <summary>Destroys asked for later, soonest first: a frame looks only at those due, however many effects wait.</summary>
     /// <remarks>Keyed by the due time alone: all those due go at once, in the order they were asked for, so ties need no order.</remarks>
     readonly PriorityQueue<(EngineObject target, int life, long order), double> delayedDestroys = new();
@@ -118,7 +118,7 @@ public sealed class Engine : IDisposable
             return roots;
         }
     }
-    internal List<GameObject> RootList => roots;
+    internal SceneRoots RootList => roots;
 
     /// <summary>A new object in the scene (or under <paramref name="parent"/>, which may be a template).</summary>
     public GameObject CreateObject(string name, GameObject? parent = null)
@@ -137,7 +137,6 @@ public sealed class Engine : IDisposable
         }
         roots.Add(o);
         o.listedAsRoot = true;
-        o.StampSibling();
         if (batchDepth > 0) batchRoots.Add(o);
         else Lifecycle.Register(o);
         return o;
@@ -175,48 +174,36 @@ public sealed class Engine : IDisposable
         return roots.Remove(o);
     }
 
-    int destroyedRoots;
-
     /// <summary>
-    /// A destroyed root leaves the list later, with many others in one sweep: removing each at once costs a search
-    /// of every root, and a sweep a look at every root. Until then it stays listed, every walk here skips destroyed
-    /// objects, and <see cref="Roots"/> sweeps before it hands the list out.
+    /// A destroyed root leaves the list later, with many others in one sweep: removing each at once moves every root
+    /// after it. Until then it stays listed (no longer counted as listed), every walk here skips destroyed objects, and
+    /// <see cref="Roots"/> sweeps before it hands the list out.
     /// </summary>
-    internal void DropDestroyedRoot() => destroyedRoots++;
+    internal void DropDestroyedRoot(GameObject o)
+    {
+        if (!o.listedAsRoot) return;
+        o.listedAsRoot = false;
+        roots.NoteDestroyed(o);
+    }
 
-    /// <summary>Sweeps once the destroyed are an eighth of the roots, so a sweep costs a few steps per destroyed root.</summary>
+    /// <summary>Sweeps once the destroyed are an eighth of the roots: a sweep moves the roots after the first of them.</summary>
     void SweepDestroyedRootsIfMany()
     {
-        if (destroyedRoots * 8 >= roots.Count) SweepDestroyedRoots();
+        if (roots.Leaving * 8 >= roots.Count) SweepDestroyedRoots();
     }
 
     /// <summary>
     /// Also with every sweep of the frame-call lists: a pooled copy is handed out again only after one of those, and
     /// it must have left the roots by then (it joins them again at the end).
     /// </summary>
-    internal void SweepDestroyedRoots()
-    {
-        if (destroyedRoots == 0) return;
-        destroyedRoots = 0;
-        // In place, keeping the order. Each root is looked at once, for its flag in the first cache line only: asked
-        // for well ahead, many of those loads run at once.
-        int kept = 0;
-        for (int i = 0; i < roots.Count; i++)
-        {
-            if (i + 16 < roots.Count) Fetch.Head(roots[i + 16]);
-            var r = roots[i];
-            if (r.destroyed) r.listedAsRoot = false;
-            else roots[kept++] = r;
-        }
-        roots.RemoveRange(kept, roots.Count - kept);
-    }
+    internal void SweepDestroyedRoots() => roots.SweepDestroyed();
 
     internal void AddRoot(GameObject o)
     {
-        if (o.listedAsRoot) return;
+        // A destroyed object joins nothing: the roots hold none once swept.
+        if (o.listedAsRoot || o.destroyed) return;
         roots.Add(o);
         o.listedAsRoot = true;
-        o.StampSibling();
     }
 
     public GameObject Instantiate(GameObject template) => Instantiate(template, template.Position, template.Rotation);
@@ -242,7 +229,6 @@ public sealed class Engine : IDisposable
         if (copy.listedAsRoot) roots.Remove(copy); // not expected: a reused copy has been swept out already
         roots.Add(copy);
         copy.listedAsRoot = true;
-        copy.StampSibling();
         if (batchDepth > 0) batchRoots.Add(copy);
         else Lifecycle.Register(copy);
         return copy;

@@ -304,7 +304,7 @@ internal sealed class Lifecycle
             p.children.Remove(o);
             p.BranchChanged();
         }
-        else engine.DropDestroyedRoot();
+        else engine.DropDestroyedRoot(o);
         needsCompact = true;
         if (o.pooledCopy is { } copy) engine.Pool.Released(copy, Compactions);
     }

@@ -63,4 +63,41 @@ public class RootListTests
         }
         Assert.True(reused > 20, $"{reused} copies reused");
     }
+
+    // A root is found in the list by the stamp it joined with. One that went under another object and back joined
+    // again at the end; one destroyed and hung under another object before the sweep still leaves; a destroyed
+    // object taken back to the top joins nothing.
+    [Fact]
+    public void Roots_that_change_parents_around_a_destroy_leave_and_join_in_scene_order()
+    {
+        using var w = new TestWorld();
+        var all = new List<GameObject>();
+        for (int i = 0; i < 24; i++)
+        {
+            var o = w.E.CreateObject("r" + i);
+            o.AddComponent<Mark>();
+            all.Add(o);
+        }
+        w.Step();
+        all[3].SetParent(all[5]);
+        all[3].SetParent(null);
+        var child = w.E.CreateObject("child", all[7]);
+        w.E.Destroy(all[10]);
+        w.E.Destroy(child);
+        w.Step();
+        // Too few destroyed for a sweep yet: the destroyed root is still listed, and walks pass over it.
+        Assert.Contains(all[10], w.E.RootList);
+        all[10].SetParent(all[11]);
+        child.SetParent(null);
+        w.E.Destroy(all[20]);
+        w.Step();
+        var expected = all.Where((o, i) => i != 3 && i != 10 && i != 20).Append(all[3]).ToList();
+        Assert.Equal(expected, w.E.FindObjectsOfType<Mark>().Select(m => m.gameObject));
+        Assert.Equal(expected, w.E.Roots);
+        Assert.Equal(expected, w.E.RootList);
+
+        var late = w.E.CreateObject("late");
+        all[0].SetParent(late);
+        Assert.Equal(expected.Skip(1).Append(late), w.E.Roots);
+    }
 }
