@@ -23,10 +23,9 @@ public sealed class EngineServices
 public sealed class Engine : IDisposable
 {
     readonly SceneRoots roots = new();
-    /// <summary>Destroys asked for later, soonest first: a frame looks only at those due, however many effects wait.</summary>
-    /// <remarks>Keyed by the due time alone: all those due go at once, in the order they were asked for, so ties need no order.</remarks>
-    readonly PriorityQueue<(EngineObject target, int life, long order), double> delayedDestroys = new();
-    readonly List<(EngineObject target, int life, long order)> dueNow = new();
+    /// <summary>Destroys asked for later: a frame looks only at those due, however many effects wait.</summary>
+    readonly DelayedDestroys delayedDestroys = new();
+    readonly List<DelayedDestroys.Request> dueNow = new();
     long delayedOrder;
     readonly List<EngineObject> destroyQueue = new();
     readonly Dictionary<string, Action<Engine>> scenes = new();
@@ -241,7 +240,7 @@ public sealed class Engine : IDisposable
         if (delay > 0f)
         {
             long order = delayedOrder++;
-            delayedDestroys.Enqueue((target, target.life, order), Time.Time + delay);
+            delayedDestroys.Add(target, target.life, order, Time.Time + delay, delay);
             return;
         }
         if (target.destroyQueued) return;
@@ -448,13 +447,7 @@ public sealed class Engine : IDisposable
         Time.EndFrame();
     }
 
-    void DropDestroyedDelayed()
-    {
-        var kept = new List<((EngineObject, int, long), double)>(delayedDestroys.UnorderedItems);
-        delayedDestroys.Clear();
-        foreach (var (item, when) in kept)
-            if (!item.Item1.IsDestroyed) delayedDestroys.Enqueue(item, when);
-    }
+    void DropDestroyedDelayed() => delayedDestroys.DropDestroyed();
 
     /// <summary>Game time not yet run as fixed steps; a scene load clears it.</summary>
     float fixedTimeOwed;
@@ -463,26 +456,24 @@ public sealed class Engine : IDisposable
     {
         // Due ones go newest first, as they were asked for; one meant for an earlier life of a pooled copy is dropped.
         double now = Time.Time + 1e-6;
-        while (delayedDestroys.TryPeek(out var d, out double due) && now >= due)
-        {
-            delayedDestroys.Dequeue();
-            dueNow.Add(d);
-        }
+        delayedDestroys.TakeDue(now, dueNow);
         if (dueNow.Count > 1)
         {
-            // Effects of one kind ask with one delay, so those due mostly come out of the heap oldest first already.
+            // Effects of one kind ask with one delay, so those due mostly come out oldest first already.
+            var all = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(dueNow);
             bool ascending = true;
-            for (int i = 1; i < dueNow.Count && ascending; i++) ascending = dueNow[i - 1].order < dueNow[i].order;
-            if (ascending) dueNow.Reverse();
-            else dueNow.Sort(static (a, b) => b.order.CompareTo(a.order));
+            for (int i = 1; i < all.Length && ascending; i++) ascending = all[i - 1].Order < all[i].Order;
+            if (ascending) all.Reverse();
+            else dueNow.Sort(static (a, b) => b.Order.CompareTo(a.Order));
         }
-        // The lives are compared here rather than as the heap hands them out, so the targets (thousands of effects
+        // The lives are compared here rather than as the requests are taken, so the targets (thousands of effects
         // spread over the heap when a crowd's sparks die together) can be asked for from memory a few ahead.
-        for (int i = 0; i < dueNow.Count; i++)
+        var due = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(dueNow);
+        for (int i = 0; i < due.Length; i++)
         {
-            if (i + 8 < dueNow.Count) Fetch.Head(dueNow[i + 8].target);
-            var d = dueNow[i];
-            if (d.life == d.target.life) Destroy(d.target);
+            if (i + 8 < due.Length) Fetch.Head(due[i + 8].Target);
+            ref var d = ref due[i];
+            if (d.Life == d.Target.life) Destroy(d.Target);
         }
         dueNow.Clear();
         FlushDestroys();
