@@ -85,7 +85,7 @@ internal sealed class SceneRoots : IReadOnlyList<GameObject>
         foreach (long s in gone)
         {
             // Stamps are never given twice, and a noted root stays listed until now: it is where its stamp is.
-            int at = Array.BinarySearch(stamps, from, count - from, s);
+            int at = Find(s, from);
             if (at < 0) continue;
             from = at + 1;
             Move(read, at - read, write);
@@ -97,6 +97,31 @@ internal sealed class SceneRoots : IReadOnlyList<GameObject>
         Array.Clear(items, write, count - write);
         count = write;
         leavingCount = 0;
+    }
+
+    /// <summary>
+    /// Where the stamp stands at or after <paramref name="from"/>, or -1. Effects made together mostly go together,
+    /// so the next one is near the last: steps that double from there, then halves, stay in memory just read.
+    /// </summary>
+    int Find(long s, int from)
+    {
+        int lo = from, hi = from, step = 1;
+        while (hi < count && stamps[hi] < s)
+        {
+            lo = hi + 1;
+            hi += step;
+            step <<= 1;
+        }
+        hi = Math.Min(hi, count - 1);
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            long m = stamps[mid];
+            if (m == s) return mid;
+            if (m < s) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return -1;
     }
 
     void Move(int from, int n, int to)
