@@ -57,6 +57,21 @@ public static class FirstCopies
             us.Sort();
             Console.WriteLine($"first copy of a {name} without the collector: {us[us.Count / 2]:0.00} µs (median of {us.Count}, {batch} a batch)");
         }
+        // The pool's clone alone (not placed in the scene), in memory the collector keeps reusing (as a warm process does): what the copy's own work costs.
+        foreach (var (name, template) in effects)
+        {
+            var us = new List<double>();
+            int batch = name == "wreck" ? 200 : 2000;
+            for (int k = 0; k < 31; k++)
+            {
+                e.Pool.Clear();
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                for (int i = 0; i < batch; i++) e.Pool.Instantiate(template, e);
+                us.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds / batch);
+            }
+            us.Sort();
+            Console.WriteLine($"pooled clone of a {name} alone, warm memory: {us[us.Count / 2]:0.000} µs (median of {us.Count}, {batch} a batch)");
+        }
         Console.WriteLine($"{"first copy of",-14} {"instantiate B",14} {"of it clone B",14} {"first frame B",14}");
         foreach (var (name, template) in effects)
         {

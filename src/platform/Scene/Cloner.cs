@@ -87,7 +87,7 @@ internal static partial class Cloner
     /// The field copier of a component type, compiled on first use: for every field that may hold a reference it
     /// reads the value, copies or remaps it, and stores it back, with no reflection left on each clone.
     /// </summary>
-    static Action<Component, CloneMap> RemapperFor([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllFields)] Type t)
+    internal static Action<Component, CloneMap> RemapperFor([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllFields)] Type t)
     {
         lock (remappers)
         {
@@ -127,15 +127,7 @@ internal static partial class Cloner
     static GameObject CopyTree(GameObject src, GameObject? parent, Engine engine, CloneMap map, List<(Component, Component)> pairs,
         List<(GameObject src, GameObject dst, int parent)>? objects, int parentIndex = -1)
     {
-        var o = new GameObject(engine, src.Name, src.children.Count, src.components.Count)
-        {
-            Tag = src.Tag,
-            Layer = src.Layer,
-            LocalPosition = src.LocalPosition,
-            LocalRotation = src.LocalRotation,
-            LocalScale = src.LocalScale,
-        };
-        if (!src.ActiveSelf) o.SetActive(false);
+        var o = NewObjectLike(src, engine);
         map.map[src] = o;
         parent?.AdoptFresh(o);
         int index = -1;
@@ -147,22 +139,86 @@ internal static partial class Cloner
         foreach (var c in src.components)
         {
             if (c.destroyed) continue;
-            var copy = c.ShallowCopy();
-            copy.gameObjectField = null;
-            copy.destroyed = false;
-            copy.destroyQueued = false;
-            copy.awoken = copy.started = copy.enableCalled = copy.startQueued = copy.tracked = false;
-            copy.sleeping = copy.unlisted = false;
-            copy.listedCoroutines = copy.listedInvokes = 0;
-            copy.Engine = engine;
-            copy.gameObjectField = o;
-            o.components.Add(copy);
+            var copy = NewComponentLike(c, o, engine, ShallowCopierFor(c.GetType()));
             map.map[c] = copy;
             pairs.Add((c, copy));
         }
         foreach (var ch in src.children)
             if (!ch.destroyed) CopyTree(ch, o, engine, map, pairs, objects, index);
         return o;
+    }
+
+    /// <summary>A fresh copy of one object, not yet in any hierarchy, with room for its original's children and components.</summary>
+    static GameObject NewObjectLike(GameObject src, Engine engine)
+    {
+        var o = new GameObject(engine, src.Name, src.children.Count, src.components.Count)
+        {
+            Tag = src.Tag,
+            Layer = src.Layer,
+            LocalPosition = src.LocalPosition,
+            LocalRotation = src.LocalRotation,
+            LocalScale = src.LocalScale,
+        };
+        if (!src.ActiveSelf) o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>A copy of a component with every field as its original's but the engine's own state, added to <paramref name="o"/>.</summary>
+    static Component NewComponentLike(Component c, GameObject o, Engine engine, Func<Component, Component> shallow)
+    {
+        var copy = shallow(c);
+        copy.destroyed = false;
+        copy.destroyQueued = false;
+        copy.awoken = copy.started = copy.enableCalled = copy.startQueued = copy.tracked = false;
+        copy.sleeping = copy.unlisted = false;
+        copy.listedCoroutines = copy.listedInvokes = 0;
+        copy.Engine = engine;
+        copy.gameObjectField = o;
+        o.components.Add(copy);
+        return copy;
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<Component, Component>> shallowCopiers = new();
+    static readonly MethodInfo typeFromHandle = typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!;
+
+    /// <summary>
+    /// The field-for-field copier of a component type, compiled on first use: a new instance without its constructor,
+    /// every field stored from the original's. What MemberwiseClone gives, at about half its cost, which goes through
+    /// the runtime for each object.
+    /// </summary>
+    internal static Func<Component, Component> ShallowCopierFor([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllFields)] Type t) =>
+        shallowCopiers.TryGetValue(t, out var f) ? f : shallowCopiers.GetOrAdd(t, CompileShallowCopier(t));
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "The walk lists the fields the type has; a field the trimmer removed is in no instance and nothing of it is to be copied.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "The same walk over the type's base classes.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2111", Justification = "No constructor runs: the new instance only needs the type, which a live component of it keeps.")]
+    static Func<Component, Component> CompileShallowCopier([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllFields)] Type t)
+    {
+        var dm = new DynamicMethod("ShallowCopy_" + t.Name, typeof(Component), [typeof(Component)], typeof(Cloner).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        var src = il.DeclareLocal(t);
+        var dst = il.DeclareLocal(t);
+        il.Emit(OpCodes.Ldarg_0);
+        il.Emit(OpCodes.Castclass, t);
+        il.Emit(OpCodes.Stloc, src);
+        il.Emit(OpCodes.Ldtoken, t);
+        il.Emit(OpCodes.Call, typeFromHandle);
+        il.Emit(OpCodes.Call, typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.GetUninitializedObject))!);
+        il.Emit(OpCodes.Castclass, t);
+        il.Emit(OpCodes.Stloc, dst);
+        for (var ty = t; ty is not null && ty != typeof(object); ty = ty.BaseType)
+        {
+            foreach (var f in ty.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                il.Emit(OpCodes.Ldloc, dst);
+                il.Emit(OpCodes.Ldloc, src);
+                il.Emit(OpCodes.Ldfld, f);
+                il.Emit(OpCodes.Stfld, f);
+            }
+        }
+        il.Emit(OpCodes.Ldloc, dst);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Func<Component, Component>>();
     }
 
     static FieldInfo[] Fields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllFields)] Type t)

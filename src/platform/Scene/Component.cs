@@ -114,9 +114,6 @@ public abstract class Component : EngineObject
         life++;
     }
 
-    /// <summary>A field-for-field copy, the first step of cloning.</summary>
-    internal Component ShallowCopy() => (Component)MemberwiseClone();
-
     HookMask hooks;
     bool hooksKnown;
 

@@ -19,6 +19,11 @@ internal sealed class PoolShape
     /// <summary>Objects take slots 0 to n-1, components the slots after them.</summary>
     internal readonly Dictionary<EngineObject, int> index = new(ReferenceEqualityComparer.Instance);
     internal readonly int[] seen;
+    /// <summary>Values the first copy held as its own: the room a later first copy leaves for them in its slots.</summary>
+    internal int ownedHint;
+    // Each component's copiers, looked up once for every later first copy.
+    Func<Component, Component>[]? shallow;
+    Action<Component, CloneMap>[]? remap;
     string? nameOf;
     string cloneName = "";
 
@@ -47,6 +52,10 @@ internal sealed class PoolShape
         }
         seen = new int[n];
     }
+
+    internal Func<Component, Component>[] Shallow => shallow ??= Array.ConvertAll(components, c => Cloner.ShallowCopierFor(c.GetType()));
+
+    internal Action<Component, CloneMap>[] Remap => remap ??= Array.ConvertAll(components, c => Cloner.RemapperFor(c.GetType()));
 
     /// <summary>The copies' name, as a fresh copy gets it; made again only when the template was renamed.</summary>
     internal string CloneName()
@@ -85,7 +94,6 @@ internal sealed class PoolShape
 internal sealed class PooledCopy
 {
     public readonly PoolShape Shape;
-    public readonly GameObject Root;
     internal object[] targets;
     internal int ownedCount;
 
@@ -93,9 +101,11 @@ internal sealed class PooledCopy
     {
         Shape = shape;
         this.targets = targets;
-        Root = (GameObject)targets[0];
         Root.pooledCopy = this;
     }
+
+    /// <summary>The copy's root, in the first slot (kept nowhere else: one field less on every copy).</summary>
+    public GameObject Root => (GameObject)targets[0];
 
     /// <summary>Where the owned values start: after the objects' and the components' slots.</summary>
     internal int OwnedFrom => Shape.objects.Length + Shape.components.Length;
@@ -165,7 +175,7 @@ internal sealed class ObjectPool
             p.Root.Name = p.Shape.CloneName();
             return p.Root;
         }
-        var copy = Cloner.ClonePooled(template, engine, ref entry.Shape);
+        var copy = entry.Shape is { } known ? Cloner.CloneKnownShape(known, engine) : Cloner.ClonePooled(template, engine, ref entry.Shape);
         copy.Root.Name = copy.Shape.CloneName();
         return copy.Root;
     }
@@ -224,7 +234,7 @@ internal static partial class Cloner
         CopyTree(source, null, engine, map, pairs, objects);
         foreach (var (_, dst) in pairs) RemapperFor(dst.GetType())(dst, map);
         foreach (var (_, dst) in pairs) dst.OnCloned(map);
-        shape ??= new PoolShape(source, objects, pairs);
+        if (shape is null) shape = new PoolShape(source, objects, pairs) { ownedHint = map.copies.Count };
         var targets = new object[objects.Count + pairs.Count + map.copies.Count];
         for (int i = 0; i < objects.Count; i++) targets[i] = objects[i].dst;
         for (int k = 0; k < pairs.Count; k++) targets[objects.Count + k] = pairs[k].dst;
@@ -236,6 +246,43 @@ internal static partial class Cloner
         spareMap = map;
         sparePairs = pairs;
         spareObjects = objects;
+        return copy;
+    }
+
+    /// <summary>
+    /// A fresh copy of a template whose shape is known and intact, as <see cref="ClonePooled"/> makes it: the same
+    /// objects and components built in the same order, straight into the copy's slots from the shape's lists, and the
+    /// references mapped through the shape's index, so no map of the tree is filled or cleared.
+    /// </summary>
+    public static PooledCopy CloneKnownShape(PoolShape shape, Engine engine)
+    {
+        // A copy hook that instantiates while this runs takes a map of its own.
+        var map = spareReuseMap ?? new CloneMap();
+        spareReuseMap = null;
+        var objects = shape.objects;
+        var comps = shape.components;
+        var shallow = shape.Shallow;
+        var remap = shape.Remap;
+        int n = objects.Length;
+        var targets = new object[n + comps.Length + shape.ownedHint];
+        for (int i = 0, k = 0; i < n; i++)
+        {
+            var src = objects[i];
+            var o = NewObjectLike(src, engine);
+            int parent = shape.parents[i];
+            if (parent >= 0) ((GameObject)targets[parent]).AdoptFresh(o);
+            targets[i] = o;
+            for (int j = shape.componentCounts[i]; j > 0; j--, k++) targets[n + k] = NewComponentLike(comps[k], o, engine, shallow[k]);
+        }
+        map.index = shape.index;
+        map.targets = targets;
+        for (int k = 0; k < comps.Length; k++) remap[k]((Component)targets[n + k], map);
+        for (int k = 0; k < comps.Length; k++) ((Component)targets[n + k]).OnCloned(map);
+        var copy = new PooledCopy(shape, targets);
+        NoteOwned(map, copy);
+        map.index = null;
+        map.targets = null;
+        spareReuseMap = map;
         return copy;
     }
 
