@@ -289,7 +289,7 @@ internal static partial class Cloner
                 // Nothing can be written into an empty array: the copy may share it.
                 if (arr.Length == 0) return v;
                 var et = t.GetElementType()!;
-                var flat = arr.Clone();
+                var flat = t.IsSZArray ? ArrayCopierFor(t)(arr) : arr.Clone();
                 map.copies[v] = flat;
                 if (et.IsPrimitive || et.IsEnum || et == typeof(string) || (et.IsValueType && !ContainsReferences(et))) return flat;
                 if (!et.IsValueType && flat is object?[] refs && arr.Rank == 1)
@@ -358,6 +358,25 @@ internal static partial class Cloner
             emptyMakers[t] = f;
             return f;
         }
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, Func<Array, Array>> arrayCopiers = new();
+
+    /// <summary>
+    /// For a one-dimensional array type: a maker of a flat copy (a new array, the elements copied as they are). An
+    /// array's Clone goes through the runtime for each copy; a typed new and copy do not, and a car has many arrays.
+    /// </summary>
+    static Func<Array, Array> ArrayCopierFor(Type t) =>
+        arrayCopiers.TryGetValue(t, out var f) ? f : arrayCopiers.GetOrAdd(t, static t =>
+            typeof(Cloner).GetMethod(nameof(FlatCopy), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(t.GetElementType()!)
+                .CreateDelegate<Func<Array, Array>>());
+
+    static Array FlatCopy<T>(Array array)
+    {
+        var from = (T[])array;
+        var copy = new T[from.Length];
+        from.AsSpan().CopyTo(copy);
+        return copy;
     }
 
     static object EmptyList<T>(object list) => new List<T>(((List<T>)list).Count);
