@@ -49,6 +49,8 @@ public sealed class ParticleSystem : Component
     double passClockAt, passFallAt;
     /// <summary>Tests compare against a system that is updated every frame.</summary>
     internal bool neverSleeps;
+    /// <summary>Tests compare against a system that works out its particles' velocities as they are born.</summary>
+    internal bool resolveAtBirth;
 
     public bool IsPlaying { get; private set; }
 
@@ -159,33 +161,32 @@ public sealed class ParticleSystem : Component
         var pos = go.Position;
         var rot = go.Rotation;
         float cosMin = MathF.Cos(Math.Clamp(SpreadAngle, 0f, 180f) * MathUtil.Deg2Rad);
+        float speed = StartSpeed;
+        // No particle goes faster than its share of the start speed, give or take what a rotation that is not quite
+        // of unit length adds, and rounding.
+        float turned = 1f + 2f * MathF.Abs(rot.LengthSquared() - 1f);
+        float reach = speed * speed * turned * turned * 1.0001f;
         var random = Random;
-        // The particles of one call are born together, at one place and one reading of the clock.
+        // The particles of one call are born together, at one place and one reading of the clock, turned alike.
         int batch = -1;
         for (int i = 0; i < n && count < seeds.Length; i++)
         {
             bool again = batch >= 0;
-            if (!again) batch = store.NewBatch(pos);
-            var dir = RandomDirection(random, rot, cosMin);
-            seeds[count++] = new ParticleSeed
-            {
-                Velocity = dir * StartSpeed * (0.6f + 0.4f * random.Range(0f, 1f)),
-                Life = StartLifetime * (0.7f + 0.3f * random.Range(0f, 1f)),
-                Batch = batch,
-            };
-            store.NoteBorn(in seeds[count - 1], again);
+            if (!again) batch = store.NewBatch(pos, rot, speed);
+            // The draws are made now, in their order; the direction they give is worked out when someone looks.
+            float z = cosMin + (1f - cosMin) * random.Range(0f, 1f);
+            float phi = random.Range(0f, MathF.Tau);
+            float share = 0.6f + 0.4f * random.Range(0f, 1f);
+            // A height off the cone is past any bound only with a source that draws out of its range.
+            float far = MathF.Max(1f, z * z);
+            ref var s = ref seeds[count++];
+            s.Velocity = new Vector3(z, phi, share);
+            s.Life = StartLifetime * (0.7f + 0.3f * random.Range(0f, 1f));
+            s.Batch = batch;
+            store.NoteBorn(s.Life, far * share * share * reach, batch, again);
         }
+        if (resolveAtBirth) store.Resolve();
         store.Posed = false;
-    }
-
-    static Vector3 RandomDirection(IRandom random, Quaternion rot, float cosMin)
-    {
-        float z = cosMin + (1f - cosMin) * random.Range(0f, 1f);
-        float phi = random.Range(0f, MathF.Tau);
-        float r = MathF.Sqrt(Math.Max(0f, 1f - z * z));
-        // Cone about the local up axis.
-        var local = new Vector3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
-        return Vector3.Transform(local, rot);
     }
 
     protected internal override void Update()
@@ -228,6 +229,10 @@ public sealed class ParticleSystem : Component
 /// <summary>How a particle started: how fast, for how long, and the batch it was born in (where and when).</summary>
 internal struct ParticleSeed
 {
+    /// <summary>
+    /// Until its batch is resolved, the draws its velocity is made of: the height on the emission cone, the angle
+    /// round it and the share of the start speed.
+    /// </summary>
     public Vector3 Velocity;
     public float Life;
     public int Batch;
@@ -243,6 +248,11 @@ internal struct ParticleBatch
     /// <summary>Particles of the batch still kept; none left, the slot is free.</summary>
     public int Live;
     public double BornClock, BornFall;
+    /// <summary>The emitter's turn and start speed at the birth, which its particles' velocities are made with.</summary>
+    public Quaternion Rotation;
+    public float Speed;
+    /// <summary>Its particles hold their velocities, not yet the draws they are made of.</summary>
+    public bool Resolved;
 }
 
 /// <summary>
@@ -263,6 +273,8 @@ internal sealed class ParticleStore : IInstantiateCopy
     ParticleBatch firstBatch;
     ParticleBatch[] moreBatches = [];
     int liveBatches, nextBatch;
+    // Some batch still holds draws instead of velocities.
+    bool unresolved;
     /// <summary>The particles alive as of the last <see cref="Pose"/>, in the order of <see cref="Seeds"/>.</summary>
     public Particle[] Items = [];
     public int Count;
@@ -288,21 +300,21 @@ internal sealed class ParticleStore : IInstantiateCopy
         public double First, Last;
         public bool Any;
 
-        public void Add(in ParticleSeed s, in ParticleBatch b)
+        public void Add(float life, float speedSquared, in ParticleBatch b)
         {
             if (!Any)
             {
                 Lo = Hi = b.Position;
-                SpeedSquared = s.Velocity.LengthSquared();
-                Life = s.Life;
+                SpeedSquared = speedSquared;
+                Life = life;
                 First = Last = b.BornClock;
                 Any = true;
                 return;
             }
             Lo = Vector3.Min(Lo, b.Position);
             Hi = Vector3.Max(Hi, b.Position);
-            SpeedSquared = MathF.Max(SpeedSquared, s.Velocity.LengthSquared());
-            Life = MathF.Max(Life, s.Life);
+            SpeedSquared = MathF.Max(SpeedSquared, speedSquared);
+            Life = MathF.Max(Life, life);
             First = Math.Min(First, b.BornClock);
             Last = Math.Max(Last, b.BornClock);
         }
@@ -317,7 +329,7 @@ internal sealed class ParticleStore : IInstantiateCopy
     /// A batch born now at <paramref name="position"/>, for the particles about to be emitted. Slots are looked for
     /// from the last one taken on: batches mostly end in the order they began, so the next slot is usually free.
     /// </summary>
-    public int NewBatch(Vector3 position)
+    public int NewBatch(Vector3 position, Quaternion rotation, float speed)
     {
         int slots = BatchSlots;
         if (liveBatches == slots)
@@ -333,24 +345,26 @@ internal sealed class ParticleStore : IInstantiateCopy
         while (Batch(b).Live != 0) b = b + 1 == slots ? 0 : b + 1;
         nextBatch = b + 1 == slots ? 0 : b + 1;
         liveBatches++;
-        Batch(b) = new ParticleBatch { Position = position, BornClock = Clock, BornFall = Fall };
+        Batch(b) = new ParticleBatch { Position = position, BornClock = Clock, BornFall = Fall, Rotation = rotation, Speed = speed };
+        unresolved = true;
         return b;
     }
 
     /// <summary>
-    /// A particle just written into <see cref="Seeds"/>: counted in its batch and in the spans of births.
-    /// <paramref name="again"/>: born in the same batch as the one noted just before, at the same reading of the clock.
+    /// A particle just written into <see cref="Seeds"/>: counted in its batch and in the spans of births, with its life
+    /// and a bound on its squared speed. <paramref name="again"/>: born in the same batch as the one noted just
+    /// before, at the same reading of the clock.
     /// </summary>
-    public void NoteBorn(in ParticleSeed s, bool again)
+    public void NoteBorn(float life, float speedSquared, int batch, bool again)
     {
-        ref var b = ref Batch(s.Batch);
+        ref var b = ref Batch(batch);
         b.Live++;
         // Then nothing can end or move between spans (the newest span's life runs from this very clock reading), and
         // the place and clock are already in: only the largest speed and life may grow.
         if (again && newer.Life > 0f)
         {
-            newer.SpeedSquared = MathF.Max(newer.SpeedSquared, s.Velocity.LengthSquared());
-            newer.Life = MathF.Max(newer.Life, s.Life);
+            newer.SpeedSquared = MathF.Max(newer.SpeedSquared, speedSquared);
+            newer.Life = MathF.Max(newer.Life, life);
             return;
         }
         Retire();
@@ -359,7 +373,36 @@ internal sealed class ParticleStore : IInstantiateCopy
             older = newer;
             newer = default;
         }
-        newer.Add(s, b);
+        newer.Add(life, speedSquared, b);
+    }
+
+    /// <summary>
+    /// A particle's velocity from its draws: a direction in the cone about the local up axis, turned as the emitter
+    /// was, at its share of the start speed.
+    /// </summary>
+    public static Vector3 Velocity(float z, float phi, float share, Quaternion rotation, float speed)
+    {
+        float r = MathF.Sqrt(Math.Max(0f, 1f - z * z));
+        var local = new Vector3(r * MathF.Cos(phi), z, r * MathF.Sin(phi));
+        return Vector3.Transform(local, rotation) * speed * share;
+    }
+
+    /// <summary>Every kept particle holds its velocity: worked out from its draws where that has yet to be done.</summary>
+    public void Resolve()
+    {
+        if (!unresolved) return;
+        for (int i = 0; i < Count; i++)
+        {
+            ref var s = ref Seeds[i];
+            ref readonly var b = ref Batch(s.Batch);
+            if (b.Resolved) continue;
+            var d = s.Velocity;
+            s.Velocity = Velocity(d.X, d.Y, d.Z, b.Rotation, b.Speed);
+        }
+        // Only now: a batch's particles are spread over the kept ones.
+        firstBatch.Resolved = true;
+        for (int i = 0; i < moreBatches.Length; i++) moreBatches[i].Resolved = true;
+        unresolved = false;
     }
 
     void Retire()
@@ -417,6 +460,7 @@ internal sealed class ParticleStore : IInstantiateCopy
     public void Empty()
     {
         Count = 0;
+        unresolved = false;
         Posed = true;
         older = newer = default;
         if (liveBatches > 0)
@@ -452,6 +496,7 @@ internal sealed class ParticleStore : IInstantiateCopy
     {
         if (Posed && Items.Length == Seeds.Length) return;
         DropExpired();
+        Resolve();
         if (Items.Length != Seeds.Length) Items = new Particle[Seeds.Length];
         float grow = endSize - startSize;
         for (int i = 0; i < Count; i++)

@@ -138,6 +138,7 @@ public class ParticleBoundsTests
     [InlineData(0f, 0f, 1f, 1f)]
     [InlineData(1f, 0f, 0f, 1f)]
     [InlineData(0f, 1f, 1f, 0f)]
+    [InlineData(0f, 1f, 0f, 1f)]   // all at the slowest share of the start speed
     public void A_bursts_sphere_reaches_as_far_as_its_fastest_and_longest_lived_particles_go(float speed1, float life1, float speed, float life)
     {
         // Straight up, no fall, hardly any size: the sphere has little to spare beyond the flight itself.

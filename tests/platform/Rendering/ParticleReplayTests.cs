@@ -6,8 +6,9 @@ namespace Brixel.Tests.Platform.Rendering;
 /// <summary>
 /// The particles a system shows, bit for bit, over a scripted run: where each one is, how fast it goes, its age, life,
 /// size and colour, in the order they are drawn, at every frame someone looks. How the store keeps its particles may
-/// change; what it shows, and the random draws it makes, may not. The fingerprints were taken from the store that
-/// worked out every particle's velocity the moment it was born.
+/// change; what it shows, and the random draws it makes, may not. A system works its particles' velocities out when
+/// someone looks: it must show what one that works them out at their birth shows. The fingerprints were taken from
+/// the store that always did the latter, on a machine whose float maths gives the bits <see cref="MathsHere"/> checks.
 /// </summary>
 public class ParticleReplayTests
 {
@@ -90,13 +91,42 @@ public class ParticleReplayTests
     [InlineData(Script.BurstsInBetween, 3, 14870301075509366263UL)]
     public void A_system_shows_the_same_particles_as_it_always_did(Script script, int lookEvery, ulong expected)
     {
+        var late = Replay(script, lookEvery, resolveAtBirth: false);
+        var early = Replay(script, lookEvery, resolveAtBirth: true);
+        Assert.True(late.Particles > 0);
+        Assert.True(early.Value == late.Value, $"{script} every {lookEvery}: {late.Value} worked out when looked at, {early.Value} at birth");
+        // Elsewhere sines and fused products may round otherwise, and so would the store the prints were taken from.
+        if (MathsHere()) Assert.True(expected == late.Value, $"{script} every {lookEvery}: fingerprint {late.Value}UL over {late.Looks} looks, {late.Particles} particles");
+    }
+
+    /// <summary>The float maths gives the bits it gave where the fingerprints were taken.</summary>
+    static bool MathsHere()
+    {
+        var f = new Fingerprint();
+        for (int i = 0; i < 64; i++)
+        {
+            float a = i * 0.1f;
+            f.Add(MathF.Sin(a));
+            f.Add(MathF.Cos(a));
+            f.Add(MathF.Sqrt(a));
+            f.Add(Vector3.Transform(new Vector3(0.3f, a, -0.7f), MathUtil.Euler(a * 9f, a * 31f, a * 5f)));
+        }
+        return f.Value == MathsPrint;
+    }
+
+    const ulong MathsPrint = 4077213036538504628UL;
+
+    static Fingerprint Replay(Script script, int lookEvery, bool resolveAtBirth)
+    {
         var print = new Fingerprint();
         using var host = TestServices.Host(TestServices.Create(random: new Recorded(new SystemRandom(17), print)));
         var e = host.Engine;
         var steps = new SystemRandom(3);
         var template = e.CreateTemplate("fx");
         template.Pooled = true;
-        template.AddComponent(Config(script));
+        var config = Config(script);
+        config.resolveAtBirth = resolveAtBirth;
+        template.AddComponent(config);
         var o = e.Instantiate(template, new Vector3(2f, 1f, -3f), MathUtil.Euler(20f, 40f, 10f));
         var p = o.GetComponent<ParticleSystem>()!;
         for (int f = 0; f < 240; f++)
@@ -135,7 +165,6 @@ public class ParticleReplayTests
             e.Step(dt);
             if (f % lookEvery == 0 && !o.IsDestroyed) print.Look(p, f);
         }
-        Assert.True(print.Particles > 0);
-        Assert.True(expected == print.Value, $"{script} every {lookEvery}: fingerprint {print.Value}UL over {print.Looks} looks, {print.Particles} particles");
+        return print;
     }
 }
