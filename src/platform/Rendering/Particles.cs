@@ -169,23 +169,27 @@ public sealed class ParticleSystem : Component
         var random = Random;
         // The particles of one call are born together, at one place and one reading of the clock, turned alike.
         int batch = -1;
+        bool later = false;
         for (int i = 0; i < n && count < seeds.Length; i++)
         {
             bool again = batch >= 0;
-            if (!again) batch = store.NewBatch(pos, rot, speed);
-            // The draws are made now, in their order; the direction they give is worked out when someone looks.
+            if (!again)
+            {
+                batch = store.NewBatch(pos);
+                // The draws are made now, in their order; the direction they give is worked out when someone looks,
+                // for the births the store keeps the emitter's turn of (a burst's, mostly).
+                later = !resolveAtBirth && store.Defer(batch, rot, speed);
+            }
             float z = cosMin + (1f - cosMin) * random.Range(0f, 1f);
             float phi = random.Range(0f, MathF.Tau);
             float share = 0.6f + 0.4f * random.Range(0f, 1f);
             // A height off the cone is past any bound only with a source that draws out of its range.
             float far = MathF.Max(1f, z * z);
-            ref var s = ref seeds[count++];
-            s.Velocity = new Vector3(z, phi, share);
+            ref var s = ref seeds[count];
+            s.Velocity = later ? new Vector3(z, phi, share) : ParticleStore.Velocity(z, phi, share, rot, speed);
             s.Life = StartLifetime * (0.7f + 0.3f * random.Range(0f, 1f));
-            s.Batch = batch;
-            store.NoteBorn(s.Life, far * share * share * reach, batch, again);
+            store.NoteBorn(count++, s.Life, far * share * share * reach, batch, again);
         }
-        if (resolveAtBirth) store.Resolve();
         store.Posed = false;
     }
 
@@ -226,16 +230,15 @@ public sealed class ParticleSystem : Component
     public Color ColorAt(in Particle p) => Color.Lerp(StartColor, EndColor, p.Life > 0 ? p.Age / p.Life : 1f);
 }
 
-/// <summary>How a particle started: how fast, for how long, and the batch it was born in (where and when).</summary>
+/// <summary>How a particle started: how fast and for how long. Where and when is its batch's (<see cref="ParticleStore.BatchOf"/>).</summary>
 internal struct ParticleSeed
 {
     /// <summary>
-    /// Until its batch is resolved, the draws its velocity is made of: the height on the emission cone, the angle
-    /// round it and the share of the start speed.
+    /// Of a birth whose velocities wait to be worked out, the draws they are made of: the height on the emission cone,
+    /// the angle round it and the share of the start speed.
     /// </summary>
     public Vector3 Velocity;
     public float Life;
-    public int Batch;
 }
 
 /// <summary>
@@ -248,11 +251,6 @@ internal struct ParticleBatch
     /// <summary>Particles of the batch still kept; none left, the slot is free.</summary>
     public int Live;
     public double BornClock, BornFall;
-    /// <summary>The emitter's turn and start speed at the birth, which its particles' velocities are made with.</summary>
-    public Quaternion Rotation;
-    public float Speed;
-    /// <summary>Its particles hold their velocities, not yet the draws they are made of.</summary>
-    public bool Resolved;
 }
 
 /// <summary>
@@ -272,9 +270,14 @@ internal sealed class ParticleStore : IInstantiateCopy
     // they need no table), the others in a table grown as emissions overlap, never past one slot per particle.
     ParticleBatch firstBatch;
     ParticleBatch[] moreBatches = [];
+    // The batch of each particle in Seeds, once there is more than the first slot; until then they are all its.
+    int[] seedBatch = [];
     int liveBatches, nextBatch;
-    // Some batch still holds draws instead of velocities.
+    // The first slot's particles hold their draws, not yet their velocities, which the emitter's turn and speed at
+    // their birth make.
     bool unresolved;
+    Quaternion firstTurn;
+    float firstSpeed;
     /// <summary>The particles alive as of the last <see cref="Pose"/>, in the order of <see cref="Seeds"/>.</summary>
     public Particle[] Items = [];
     public int Count;
@@ -288,6 +291,9 @@ internal sealed class ParticleStore : IInstantiateCopy
 
     /// <summary>The batch in slot <paramref name="i"/>.</summary>
     public ref ParticleBatch Batch(int i) => ref i == 0 ? ref firstBatch : ref moreBatches[i - 1];
+
+    /// <summary>The batch slot of the particle at <paramref name="i"/> in <see cref="Seeds"/>.</summary>
+    public int BatchOf(int i) => seedBatch.Length == 0 ? 0 : seedBatch[i];
 
     /// <summary>
     /// Where, how fast and for how long particles were born, over two spans of births: the older span is let go once
@@ -329,7 +335,7 @@ internal sealed class ParticleStore : IInstantiateCopy
     /// A batch born now at <paramref name="position"/>, for the particles about to be emitted. Slots are looked for
     /// from the last one taken on: batches mostly end in the order they began, so the next slot is usually free.
     /// </summary>
-    public int NewBatch(Vector3 position, Quaternion rotation, float speed)
+    public int NewBatch(Vector3 position)
     {
         int slots = BatchSlots;
         if (liveBatches == slots)
@@ -339,24 +345,27 @@ internal sealed class ParticleStore : IInstantiateCopy
             moreBatches.AsSpan().CopyTo(grown);
             nextBatch = slots;
             moreBatches = grown;
+            // Every particle kept so far is the first slot's.
+            if (grown.Length > 0 && seedBatch.Length == 0) seedBatch = new int[Seeds.Length];
             slots = BatchSlots;
         }
         int b = nextBatch;
         while (Batch(b).Live != 0) b = b + 1 == slots ? 0 : b + 1;
         nextBatch = b + 1 == slots ? 0 : b + 1;
         liveBatches++;
-        Batch(b) = new ParticleBatch { Position = position, BornClock = Clock, BornFall = Fall, Rotation = rotation, Speed = speed };
-        unresolved = true;
+        Batch(b) = new ParticleBatch { Position = position, BornClock = Clock, BornFall = Fall };
+        if (b == 0) unresolved = false;
         return b;
     }
 
     /// <summary>
-    /// A particle just written into <see cref="Seeds"/>: counted in its batch and in the spans of births, with its life
-    /// and a bound on its squared speed. <paramref name="again"/>: born in the same batch as the one noted just
-    /// before, at the same reading of the clock.
+    /// A particle just written into <see cref="Seeds"/> at <paramref name="at"/>: counted in its batch and in the spans
+    /// of births, with its life and a bound on its squared speed. <paramref name="again"/>: born in the same batch as
+    /// the one noted just before, at the same reading of the clock.
     /// </summary>
-    public void NoteBorn(float life, float speedSquared, int batch, bool again)
+    public void NoteBorn(int at, float life, float speedSquared, int batch, bool again)
     {
+        if (seedBatch.Length != 0) seedBatch[at] = batch;
         ref var b = ref Batch(batch);
         b.Live++;
         // Then nothing can end or move between spans (the newest span's life runs from this very clock reading), and
@@ -387,21 +396,30 @@ internal sealed class ParticleStore : IInstantiateCopy
         return Vector3.Transform(local, rotation) * speed * share;
     }
 
+    /// <summary>
+    /// Whether the particles about to be born in <paramref name="batch"/> may keep their draws until someone looks:
+    /// the first slot's birth can (a burst is all most effects ever emit), with the emitter's turn and speed kept here.
+    /// </summary>
+    public bool Defer(int batch, Quaternion rotation, float speed)
+    {
+        if (batch != 0) return false;
+        firstTurn = rotation;
+        firstSpeed = speed;
+        unresolved = true;
+        return true;
+    }
+
     /// <summary>Every kept particle holds its velocity: worked out from its draws where that has yet to be done.</summary>
     public void Resolve()
     {
         if (!unresolved) return;
         for (int i = 0; i < Count; i++)
         {
+            if (BatchOf(i) != 0) continue;
             ref var s = ref Seeds[i];
-            ref readonly var b = ref Batch(s.Batch);
-            if (b.Resolved) continue;
             var d = s.Velocity;
-            s.Velocity = Velocity(d.X, d.Y, d.Z, b.Rotation, b.Speed);
+            s.Velocity = Velocity(d.X, d.Y, d.Z, firstTurn, firstSpeed);
         }
-        // Only now: a batch's particles are spread over the kept ones.
-        firstBatch.Resolved = true;
-        for (int i = 0; i < moreBatches.Length; i++) moreBatches[i].Resolved = true;
         unresolved = false;
     }
 
@@ -453,6 +471,7 @@ internal sealed class ParticleStore : IInstantiateCopy
             Seeds = new ParticleSeed[n];
             Items = [];
             if (BatchSlots > n) moreBatches = [];
+            seedBatch = moreBatches.Length == 0 ? [] : new int[n];
         }
         Empty();
     }
@@ -484,10 +503,11 @@ internal sealed class ParticleStore : IInstantiateCopy
         for (int i = 0; i < Count;)
         {
             ref var s = ref Seeds[i];
-            ref var b = ref Batch(s.Batch);
+            ref var b = ref Batch(BatchOf(i));
             if ((float)(Clock - b.BornClock) < s.Life) { i++; continue; }
             if (--b.Live == 0) liveBatches--;
             s = Seeds[--Count];
+            if (seedBatch.Length != 0) seedBatch[i] = seedBatch[Count];
         }
     }
 
@@ -502,7 +522,7 @@ internal sealed class ParticleStore : IInstantiateCopy
         for (int i = 0; i < Count; i++)
         {
             ref readonly var s = ref Seeds[i];
-            ref readonly var b = ref Batch(s.Batch);
+            ref readonly var b = ref Batch(BatchOf(i));
             float age = (float)(Clock - b.BornClock);
             float drop = (float)(Fall - b.BornFall - b.BornClock * (Clock - b.BornClock));
             var v0 = s.Velocity;
