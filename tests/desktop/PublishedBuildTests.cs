@@ -53,6 +53,25 @@ public sealed partial class WindowTests
         var run = Picture(Path.Combine(shots, "game_run.png"), minColours: 100);
         Assert.True(Difference(menu, run) > 0.2, "the run never replaced the menu");
         Picture(Path.Combine(shots, "game_wreck.png"), minColours: 100, size: (800, 600));
+
+        // Its code precompiled in one image with the framework's, and with the runtime pack's start-up profile: the
+        // window thread compiles a handful of methods before the first frame, not the hundred or so of a build
+        // without them (about 60 before the game's first line without the profile, about 70 by the first frame
+        // drawn without the single image).
+        (code, output) = RunHost(display, ["--first-frame", "--mute"], TimeSpan.FromSeconds(60),
+            executable: Path.Combine(published, "Brixel.Desktop"), environment: new Dictionary<string, string> { ["BRIXEL_TRACE_START"] = "1" });
+        Assert.True(code == 0, $"the published host's first frame ended with {code}:\n{output}");
+        Assert.True(JitMethods(output, "main") <= 15, $"the runtime compiled methods before the game started; its profile was not used:\n{output}");
+        Assert.True(JitMethods(output, "frame 0 drawn") <= 40, $"the first frame compiled methods that the single image holds:\n{output}");
+    }
+
+    /// <summary>How many methods the thread of the start-up mark had compiled by then (see StartTrace).</summary>
+    static long JitMethods(string output, string mark)
+    {
+        var line = output.Split('\n').Select(l => l.TrimEnd()).FirstOrDefault(l => l.StartsWith("[start]", StringComparison.Ordinal) && l.EndsWith("  " + mark, StringComparison.Ordinal));
+        Assert.True(line is not null, $"no start-up mark '{mark}':\n{output}");
+        var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        return long.Parse(words[^(mark.Split(' ').Length + 1)], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The host as the README publishes it, into the test's folder; fails with the publish's output.</summary>

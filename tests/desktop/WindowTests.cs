@@ -228,9 +228,10 @@ public sealed partial class WindowTests : IDisposable
         return changed / (double)n;
     }
 
-    (int Code, string Output) RunHost(int? display, string[] args, TimeSpan limit, string? executable = null)
+    (int Code, string Output) RunHost(int? display, string[] args, TimeSpan limit, string? executable = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var host = StartHost(display, args, executable);
+        using var host = StartHost(display, args, executable, environment);
         if (!host.WaitForExit(limit)) Assert.Fail($"the host did not finish within {limit.TotalSeconds:0} s:\n{host.Output}");
         return (host.ExitCode, host.Output);
     }
@@ -239,7 +240,7 @@ public sealed partial class WindowTests : IDisposable
     /// Starts the built host (or the given published one) as its own process, with a home of its own and its output
     /// collected.
     /// </summary>
-    HostProcess StartHost(int? display, string[] args, string? executable = null)
+    HostProcess StartHost(int? display, string[] args, string? executable = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo(executable ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (executable is null) psi.ArgumentList.Add(HostDll());
@@ -255,6 +256,7 @@ public sealed partial class WindowTests : IDisposable
         if (display is { } d) psi.Environment["DISPLAY"] = $":{d}";
         else psi.Environment.Remove("DISPLAY");
         psi.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) psi.Environment[name] = value;
         return new HostProcess(psi);
     }
 
