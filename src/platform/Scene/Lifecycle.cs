@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Brixel.Platform;
@@ -11,6 +12,16 @@ internal sealed class Lifecycle
 {
     readonly Engine engine;
     internal readonly List<Component> updaters = new();
+    /// <summary>
+    /// The update orders of <see cref="updaters"/>, side by side: the list is in that order, so a component is found in
+    /// it by a search of these, without reading the components passed over.
+    /// </summary>
+    readonly List<long> updateOrders = new();
+    /// <summary>Update orders of destroyed components still in the update list.</summary>
+    readonly List<long> leavingUpdaters = new();
+    /// <summary>Components that went to sleep since the update list was last swept of sleepers.</summary>
+    readonly List<Component> fellAsleep = new();
+    readonly List<long> sweptOrders = new();
     internal readonly List<Component> lateUpdaters = new();
     internal readonly List<Component> fixedUpdaters = new();
     readonly List<Component> startQueue = new();
@@ -61,6 +72,7 @@ internal sealed class Lifecycle
         {
             c.updateOrder = ++nextUpdateOrder;
             updaters.Add(c);
+            updateOrders.Add(c.updateOrder);
         }
         if ((h & HookMask.LateUpdate) != 0) lateUpdaters.Add(c);
         if ((h & HookMask.FixedUpdate) != 0) fixedUpdaters.Add(c);
@@ -97,21 +109,22 @@ internal sealed class Lifecycle
     void Deactivate(GameObject o)
     {
         if (o.destroyed) return;
-        // OnDisable may move children or components about, so walk copies of the lists.
-        var comps = componentCopies.Take(o.components, out int nc);
-        for (int i = 0; i < nc; i++)
+        // OnDisable may move children or components about, so walk copies of the lists; a few components are copied
+        // on the stack (most objects have one to three).
+        int nc = o.components.Count;
+        if (nc <= FewComponents.Size)
         {
-            var c = comps[i];
-            if (c.enableCalled)
-            {
-                c.enableCalled = false;
-                engine.SafeCall(c, static x => x.OnDisable());
-            }
-            // Like the engine we imitate, an object switched off stops its timed sequences and loses its delayed calls.
-            engine.Scheduler.StopAll(c);
-            engine.Scheduler.CancelInvoke(c, null);
+            var few = new FewComponents();
+            Span<Component?> comps = few;
+            for (int i = 0; i < nc; i++) comps[i] = o.components[i];
+            for (int i = 0; i < nc; i++) Disable(comps[i]!);
         }
-        componentCopies.Give(comps, nc);
+        else
+        {
+            var comps = componentCopies.Take(o.components, out nc);
+            for (int i = 0; i < nc; i++) Disable(comps[i]);
+            componentCopies.Give(comps, nc);
+        }
         if (o.children.Count == 0) return;
         var kids = childCopies.Take(o.children, out int nk);
         for (int i = 0; i < nk; i++)
@@ -120,6 +133,25 @@ internal sealed class Lifecycle
             if (ReferenceEquals(ch.Parent, o) && ch.ActiveSelf) Deactivate(ch);
         }
         childCopies.Give(kids, nk);
+    }
+
+    void Disable(Component c)
+    {
+        if (c.enableCalled)
+        {
+            c.enableCalled = false;
+            engine.SafeCall(c, static x => x.OnDisable());
+        }
+        // Like the engine we imitate, an object switched off stops its timed sequences and loses its delayed calls.
+        engine.Scheduler.StopAll(c);
+        engine.Scheduler.CancelInvoke(c, null);
+    }
+
+    [InlineArray(Size)]
+    struct FewComponents
+    {
+        public const int Size = 4;
+        Component? first;
     }
 
     // Copies of the lists walked while callbacks may change them, one level per nested walk: destroying thousands
@@ -242,6 +274,7 @@ internal sealed class Lifecycle
         if (c.sleeping || !c.tracked || (c.Hooks & HookMask.Update) == 0) return;
         c.sleeping = true;
         sleepingListed++;
+        fellAsleep.Add(c);
         needsCompact = true;
     }
 
@@ -257,14 +290,10 @@ internal sealed class Lifecycle
         }
         c.unlisted = false;
         if (c.destroyed) return;
-        int lo = 0, hi = updaters.Count;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >>> 1;
-            if (updaters[mid].updateOrder < c.updateOrder) lo = mid + 1;
-            else hi = mid;
-        }
+        int lo = updateOrders.BinarySearch(c.updateOrder);
+        if (lo < 0) lo = ~lo;
         updaters.Insert(lo, c);
+        updateOrders.Insert(lo, c.updateOrder);
         if (!inUpdatePass) return;
         if (lo <= passIndex) passIndex++;
         passEnd++;
@@ -319,9 +348,20 @@ internal sealed class Lifecycle
                 if (ReferenceEquals(kids[i].Parent, o)) MarkDestroyed(kids[i]);
             childCopies.Give(kids, nk);
         }
-        var comps = componentCopies.Take(o.components, out int nc);
-        for (int i = 0; i < nc; i++) DestroyComponentState(comps[i]);
-        componentCopies.Give(comps, nc);
+        int nc = o.components.Count;
+        if (nc <= FewComponents.Size)
+        {
+            var few = new FewComponents();
+            Span<Component?> comps = few;
+            for (int i = 0; i < nc; i++) comps[i] = o.components[i];
+            for (int i = 0; i < nc; i++) DestroyComponentState(comps[i]!);
+        }
+        else
+        {
+            var comps = componentCopies.Take(o.components, out nc);
+            for (int i = 0; i < nc; i++) DestroyComponentState(comps[i]);
+            componentCopies.Give(comps, nc);
+        }
         o.destroyed = true;
     }
 
@@ -330,7 +370,10 @@ internal sealed class Lifecycle
         if (c.destroyed) return;
         if (c.awoken) engine.SafeCall(c, static x => x.OnDestroy());
         c.destroyed = true;
-        if (c.tracked && (c.Hooks & (HookMask.Update | HookMask.LateUpdate | HookMask.FixedUpdate)) != 0) destroyedListed++;
+        if (!c.tracked) return;
+        var h = c.Hooks;
+        if ((h & (HookMask.Update | HookMask.LateUpdate | HookMask.FixedUpdate)) != 0) destroyedListed++;
+        if ((h & HookMask.Update) != 0 && !c.unlisted) leavingUpdaters.Add(c.updateOrder);
     }
 
     public void DestroyComponentNow(Component c)
@@ -375,16 +418,13 @@ internal sealed class Lifecycle
         sleepingListed = 0;
         Compactions++;
         engine.SweepDestroyedRoots();
-        Sweep(updaters, unlistSleepers: true);
-        Sweep(lateUpdaters, unlistSleepers: false);
-        Sweep(fixedUpdaters, unlistSleepers: false);
+        SweepUpdaters(destroyedToo: true);
+        Sweep(lateUpdaters);
+        Sweep(fixedUpdaters);
     }
 
-    /// <summary>
-    /// Takes the destroyed (and, when asked, the sleeping, marked as unlisted) out of a frame-call list, keeping the
-    /// order. Thousands of effects spread over the heap: each is asked for from memory a few entries ahead.
-    /// </summary>
-    static void Sweep(List<Component> list, bool unlistSleepers)
+    /// <summary>Takes the destroyed out of a frame-call list, keeping the order.</summary>
+    static void Sweep(List<Component> list)
     {
         var span = CollectionsMarshal.AsSpan(list);
         int kept = 0;
@@ -392,13 +432,7 @@ internal sealed class Lifecycle
         {
             if (i + 8 < span.Length) Fetch.Head(span[i + 8]);
             var c = span[i];
-            if (c.destroyed) continue;
-            if (unlistSleepers && c.sleeping)
-            {
-                c.unlisted = true;
-                continue;
-            }
-            span[kept++] = c;
+            if (!c.destroyed) span[kept++] = c;
         }
         list.RemoveRange(kept, list.Count - kept);
     }
@@ -407,11 +441,87 @@ internal sealed class Lifecycle
     void SweepSleepers()
     {
         sleepingListed = 0;
-        updaters.RemoveAll(static c =>
+        SweepUpdaters(destroyedToo: false);
+    }
+
+    /// <summary>
+    /// Takes the sleeping (marked as unlisted) and, when asked, the destroyed out of the update list, keeping the
+    /// order. Both were noted as they went, so the sweep looks only at them: with tens of thousands of effects
+    /// listed and hundreds leaving a frame, a walk of the whole list cost more the more there was.
+    /// </summary>
+    void SweepUpdaters(bool destroyedToo)
+    {
+        var gone = sweptOrders;
+        if (destroyedToo)
         {
-            if (!c.sleeping || c.destroyed) return false;
+            gone.AddRange(leavingUpdaters);
+            leavingUpdaters.Clear();
+        }
+        for (int i = 0; i < fellAsleep.Count; i++)
+        {
+            var c = fellAsleep[i];
+            // Woken again, destroyed (it leaves as such), or already out.
+            if (!c.sleeping || c.destroyed || c.unlisted) continue;
             c.unlisted = true;
-            return true;
-        });
+            gone.Add(c.updateOrder);
+        }
+        fellAsleep.Clear();
+        if (gone.Count == 0) return;
+        var orders = CollectionsMarshal.AsSpan(gone);
+        bool sorted = true;
+        for (int i = 1; i < orders.Length && sorted; i++) sorted = orders[i - 1] < orders[i];
+        if (!sorted) orders.Sort();
+        var items = CollectionsMarshal.AsSpan(updaters);
+        var keys = CollectionsMarshal.AsSpan(updateOrders);
+        int write = 0, read = 0, from = 0;
+        foreach (long s in orders)
+        {
+            int at = Find(keys, s, from);
+            if (at < 0) continue;
+            from = at + 1;
+            if (write != read)
+            {
+                items[read..at].CopyTo(items[write..]);
+                keys[read..at].CopyTo(keys[write..]);
+            }
+            write += at - read;
+            read = at + 1;
+        }
+        int n = items.Length;
+        if (write != read)
+        {
+            items[read..n].CopyTo(items[write..]);
+            keys[read..n].CopyTo(keys[write..]);
+        }
+        write += n - read;
+        updaters.RemoveRange(write, n - write);
+        updateOrders.RemoveRange(write, n - write);
+        gone.Clear();
+    }
+
+    /// <summary>
+    /// Where <paramref name="key"/> stands in the sorted <paramref name="keys"/> at or after <paramref name="from"/>,
+    /// or -1. What leaves together mostly joined together, so the next one is near the last: steps that double from
+    /// there, then halves, stay in memory just read.
+    /// </summary>
+    internal static int Find(ReadOnlySpan<long> keys, long key, int from)
+    {
+        int lo = from, hi = from, step = 1;
+        while (hi < keys.Length && keys[hi] < key)
+        {
+            lo = hi + 1;
+            hi += step;
+            step <<= 1;
+        }
+        hi = Math.Min(hi, keys.Length - 1);
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            long m = keys[mid];
+            if (m == key) return mid;
+            if (m < key) lo = mid + 1;
+            else hi = mid - 1;
+        }
+        return -1;
     }
 }
