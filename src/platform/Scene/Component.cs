@@ -171,13 +171,17 @@ internal enum HookMask
 
 internal static class HookCache
 {
-    static readonly Dictionary<Type, HookMask> cache = new();
+    // Asked for every first copy of every component: read without a lock. A type seen for the first time replaces the
+    // table whole, so a table once handed out never changes.
+    static volatile Dictionary<Type, HookMask> cache = new();
+    static readonly object gate = new();
 
     public static HookMask For([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.AllMethods)] Type t)
     {
-        lock (cache)
+        if (cache.TryGetValue(t, out var m)) return m;
+        lock (gate)
         {
-            if (cache.TryGetValue(t, out var m)) return m;
+            if (cache.TryGetValue(t, out m)) return m;
             m = HookMask.None;
             if (Overrides(t, nameof(Component.Update))) m |= HookMask.Update;
             if (Overrides(t, nameof(Component.LateUpdate))) m |= HookMask.LateUpdate;
@@ -186,7 +190,7 @@ internal static class HookCache
             if (Overrides(t, nameof(Component.OnTriggerStay))) m |= HookMask.TriggerStay;
             if (Overrides(t, nameof(Component.OnTriggerExit))) m |= HookMask.TriggerExit;
             if (Overrides(t, nameof(Component.OnCollisionEnter))) m |= HookMask.CollisionEnter;
-            cache[t] = m;
+            cache = new Dictionary<Type, HookMask>(cache) { [t] = m };
             return m;
         }
     }

@@ -143,8 +143,9 @@ internal sealed class Lifecycle
             engine.SafeCall(c, static x => x.OnDisable());
         }
         // Like the engine we imitate, an object switched off stops its timed sequences and loses its delayed calls.
-        engine.Scheduler.StopAll(c);
-        engine.Scheduler.CancelInvoke(c, null);
+        // Most components have neither: no call for them.
+        if (c.listedCoroutines != 0) engine.Scheduler.StopAll(c);
+        if (c.listedInvokes != 0) engine.Scheduler.CancelInvoke(c, null);
     }
 
     [InlineArray(Size)]
@@ -221,6 +222,11 @@ internal sealed class Lifecycle
     {
         for (int i = 0; i < startQueue.Count; i++)
         {
+            // Each start reads the component and its object, made a while ago when effects spawn in crowds: asked for
+            // from memory a few ahead.
+            int n = startQueue.Count;
+            if (i + 4 < n) Fetch.Ahead(startQueue[i + 4]);
+            if (i + 2 < n) Fetch.Ahead(startQueue[i + 2].gameObjectField);
             var c = startQueue[i];
             c.startQueued = false;
             if (c.started || c.destroyed || !c.IsActiveAndEnabled) continue;
