@@ -21,8 +21,8 @@ internal sealed class ColliderGrid
 
     // A cell's key holds x and z in its two halves; the default hash of a long xors them, so every cell with the same
     // x ^ z would share a chain and look-ups would slow down as the world grows.
-    readonly Dictionary<long, List<Collider>> cells = new(CellKeyComparer.Instance);
-    readonly Stack<List<Collider>> spareCells = new();
+    readonly Dictionary<long, GridCell> cells = new(CellKeyComparer.Instance);
+    readonly Stack<GridCell> spareCells = new();
     readonly List<Collider> large = new();
     bool hasBounds;
     int boundsX0, boundsZ0, boundsX1, boundsZ1;
@@ -31,16 +31,28 @@ internal sealed class ColliderGrid
     public List<Collider> Large => large;
 
     /// <summary>The colliders listed in a cell, or null for an empty one.</summary>
-    public List<Collider>? Cell(int x, int z) => cells.TryGetValue(Key(x, z), out var list) ? list : null;
+    public GridCell? Cell(int x, int z) => cells.TryGetValue(Key(x, z), out var list) ? list : null;
 
     public static int CellOf(float v) => (int)Math.Clamp(MathF.Floor(v / CellSize), -(1 << 28), 1 << 28);
     static long Key(int x, int z) => ((long)x << 32) | (uint)z;
 
     // ---------------- Placing ----------------
 
+    // A copy of every collider's bounds by its place among the world's colliders, which the cells name alongside
+    // their colliders.
+    ColliderBounds[] bounds = new ColliderBounds[64];
+
+    /// <summary>The bounds of the collider at <paramref name="slot"/> among the world's colliders, as last placed.</summary>
+    public ref readonly ColliderBounds Bounds(int slot) => ref bounds[slot];
+
     /// <summary>Lists <paramref name="c"/> where <paramref name="s"/> (finite) lies; nothing changes when it stays in its cells.</summary>
     public void Place(Collider c, in WorldShape s)
     {
+        if (c.slot >= 0)
+        {
+            if (bounds.Length <= c.slot) Array.Resize(ref bounds, Math.Max(c.slot + 1, bounds.Length * 2));
+            bounds[c.slot] = new ColliderBounds { Min = s.Min, Max = s.Max };
+        }
         int x0 = CellOf(s.Min.X - Pad), z0 = CellOf(s.Min.Z - Pad), x1 = CellOf(s.Max.X + Pad), z1 = CellOf(s.Max.Z + Pad);
         bool big = (long)(x1 - x0 + 1) * (z1 - z0 + 1) > LargeCellLimit;
         var want = big ? GridPlacement.Large : GridPlacement.Cells;
@@ -55,10 +67,10 @@ internal sealed class ColliderGrid
                 long key = Key(x, z);
                 if (!cells.TryGetValue(key, out var list))
                 {
-                    list = spareCells.Count > 0 ? spareCells.Pop() : new List<Collider>(4);
+                    list = spareCells.Count > 0 ? spareCells.Pop() : new GridCell();
                     cells.Add(key, list);
                 }
-                list.Add(c);
+                list.Add(c, c.slot);
             }
         GrowBounds(x0, z0, x1, z1);
     }
@@ -77,7 +89,7 @@ internal sealed class ColliderGrid
                     // each of them for equality through the default comparer.
                     var items = CollectionsMarshal.AsSpan(list);
                     for (int i = 0; i < items.Length; i++)
-                        if (ReferenceEquals(items[i], c)) { list.RemoveAt(i); break; }
+                        if (ReferenceEquals(items[i], c)) { list.Drop(i); break; }
                     if (list.Count == 0)
                     {
                         cells.Remove(key);
@@ -87,6 +99,24 @@ internal sealed class ColliderGrid
         }
         else if (c.placement == GridPlacement.Large) large.Remove(c);
         c.placement = GridPlacement.None;
+    }
+
+    /// <summary>
+    /// The world moved <paramref name="c"/> from its place <paramref name="from"/> among its colliders to
+    /// <paramref name="c"/>'s slot: its copy of the bounds and its cells' note of the place follow.
+    /// </summary>
+    public void Moved(Collider c, int from)
+    {
+        bounds[c.slot] = bounds[from];
+        if (c.placement != GridPlacement.Cells) return;
+        for (int x = c.cellX0; x <= c.cellX1; x++)
+            for (int z = c.cellZ0; z <= c.cellZ1; z++)
+            {
+                if (!cells.TryGetValue(Key(x, z), out var list)) continue;
+                var items = CollectionsMarshal.AsSpan(list);
+                for (int i = 0; i < items.Length; i++)
+                    if (ReferenceEquals(items[i], c)) { list.SetSlot(i, c.slot); break; }
+            }
     }
 
     void GrowBounds(int x0, int z0, int x1, int z1)

@@ -76,6 +76,7 @@ public sealed class PhysicsWorld
         var tail = colliders[last];
         colliders[c.slot] = tail;
         tail.slot = c.slot;
+        if (!ReferenceEquals(tail, c)) grid.Moved(tail, last);
         colliders.RemoveAt(last);
         c.slot = -1;
         c.gameObjectField?.CountColliders(-1);
@@ -272,26 +273,42 @@ public sealed class PhysicsWorld
                 if (colliders[i].placement == GridPlacement.Cells) RayTest(colliders[i]);
             return;
         }
+        var ray = new CellRay(rayOrigin, rayDir);
         if (walk.CellCount == 1)
         {
             // One cell (the cars' rays down to the ground): no collider can come twice, and none need be marked.
-            if (walk.Next(bestDistance, out int x, out int z) && grid.Cell(x, z) is { } list)
-                foreach (var c in CollectionsMarshal.AsSpan(list)) RayTest(c);
+            if (walk.Next(bestDistance, out int x, out int z) && grid.Cell(x, z) is { } cell) RayThroughCell(cell, ray, false);
             return;
         }
         while (walk.Next(bestDistance, out int x, out int z))
+            if (grid.Cell(x, z) is { } cell) RayThroughCell(cell, ray, true);
+    }
+
+    /// <summary>
+    /// The exact test for the colliders of a cell whose bounds the ray meets within the best distance so far; the others
+    /// miss, or lie beyond it. Those met in an earlier cell of the walk are <paramref name="marked"/> and not tested again.
+    /// </summary>
+    void RayThroughCell(GridCell cell, in CellRay ray, bool marked)
+    {
+        rayBounds.Fill(cell, grid);
+        for (int from = 0; from < cell.Count; from += 8)
         {
-            var list = grid.Cell(x, z);
-            if (list is null) continue;
-            for (int i = 0; i < list.Count; i++)
+            uint hits = rayBounds.Candidates(from, ray, bestDistance);
+            while (hits != 0)
             {
-                var c = list[i];
-                if (c.queryStamp == stamp) continue;
-                c.queryStamp = stamp;
+                var c = cell[from + BitOperations.TrailingZeroCount(hits)];
+                hits &= hits - 1;
+                if (marked)
+                {
+                    if (c.queryStamp == stamp) continue;
+                    c.queryStamp = stamp;
+                }
                 RayTest(c);
             }
         }
     }
+
+    readonly RayBounds rayBounds = new();
 
     // ---------------- Overlap queries ----------------
 

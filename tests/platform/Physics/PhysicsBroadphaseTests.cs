@@ -120,6 +120,72 @@ public class PhysicsBroadphaseTests
         f.Host.Step(3);
         Compare(f, rng);
     }
+
+    /// <summary>
+    /// Rays that only just meet a collider: aimed at its corners, along its faces and edges, level with an axis or
+    /// nearly so, ending exactly at the hit, near the world's origin and far from it. The grid compares rays with copies
+    /// of the bounds before the exact test, and must let through everything the exact test can hit.
+    /// </summary>
+    [Theory]
+    [InlineData(5, 0f)]
+    [InlineData(6, 1_000f)]
+    [InlineData(7, 30_000f)]
+    [InlineData(8, 2_000_000f)]
+    public void Rays_grazing_a_collider_hit_it_as_when_every_collider_is_tested(int seed, float offset)
+    {
+        using var f = new PhysicsFixture();
+        var rng = new Random(seed);
+        var at = new Vector3(offset, 0f, -offset);
+        var shapes = new List<Collider>();
+        for (int i = 0; i < 120; i++)
+        {
+            var p = at + InBox(rng, 12, 2);
+            // Upright and unturned ones too: their faces lie exactly on the bounds.
+            var euler = rng.Next(3) == 0 ? Vector3.Zero : new Vector3(Range(rng, 0, 360), Range(rng, 0, 360), Range(rng, 0, 360));
+            shapes.Add(rng.Next(4) == 0
+                ? f.Sphere("s" + i, p, Range(rng, 0.2f, 1.5f))
+                : f.Box("b" + i, p, InBox(rng, 2, 2) + new Vector3(2.2f), euler: euler));
+        }
+        f.Physics.SyncColliders();
+        var world = f.Physics;
+        int hits = 0, cases = 0;
+        foreach (var c in shapes)
+        {
+            var s = c.ComputeShape();
+            for (int k = 0; k < 12; k++)
+            {
+                // A corner, the middle of an edge or of a face, or a point on the sphere.
+                var target = s.IsSphere
+                    ? s.Center + Vector3.Normalize(InBox(rng, 1, 1) + new Vector3(1e-3f)) * s.Radius
+                    : s.Center + s.AxisX * s.Half.X * rng.Next(-1, 2) + s.AxisY * s.Half.Y * rng.Next(-1, 2) + s.AxisZ * s.Half.Z * rng.Next(-1, 2);
+                Vector3 dir = rng.Next(4) switch
+                {
+                    0 => new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitY }[rng.Next(4)],
+                    1 => Vector3.Normalize(new Vector3(1f, rng.Next(2) == 0 ? 1e-7f : 1e-13f, 0f)),
+                    2 when !s.IsSphere => s.AxisX,
+                    _ => Vector3.Normalize(InBox(rng, 1, 1) + new Vector3(1e-3f)),
+                };
+                var origin = target - dir * Range(rng, 0.5f, 9f);
+                world.BruteForce = true;
+                float reach = world.Raycast(origin, dir, out var first) ? first.Distance : 9.5f;
+                // Endless, a fixed length, and ending exactly at the hit (except thousands of kilometres out, where the
+                // cell walk's own end rounds past such a hit, with or without the bounds).
+                foreach (float max in offset < 100_000f ? [float.PositiveInfinity, 9.5f, reach] : new[] { float.PositiveInfinity, 9.5f })
+                {
+                    cases++;
+                    world.BruteForce = true;
+                    bool allHit = world.Raycast(origin, dir, out var all, max);
+                    world.BruteForce = false;
+                    bool gridHit = world.Raycast(origin, dir, out var grid, max);
+                    Assert.True(allHit == gridHit, $"ray from {origin} along {dir}, {max} long");
+                    Assert.Same(all.Collider, grid.Collider);
+                    Assert.Equal(BitConverter.SingleToInt32Bits(all.Distance), BitConverter.SingleToInt32Bits(grid.Distance));
+                    if (allHit) hits++;
+                }
+            }
+        }
+        Assert.True(hits > cases / 2, $"{hits} of {cases} rays hit");
+    }
 }
 
 static class TestExtensions

@@ -209,6 +209,25 @@ public class PhysicsQueryTests
     }
 
     [Fact]
+    public void A_collider_that_takes_the_place_of_one_switched_off_is_still_hit_where_it_stands()
+    {
+        using var f = new PhysicsFixture();
+        // Three boxes along one ray in one cell; switching off the first moves the last into its place among the
+        // world's colliders, and a new one far away takes the last place.
+        var first = f.Box("first", V(0, 0, 1));
+        f.Box("second", V(0, 5, 1));
+        var last = f.Box("last", V(0, 0, 3));
+        f.Physics.SyncColliders();
+        first.Enabled = false;
+        f.Box("far", V(500, 0, 500));
+        f.Physics.SyncColliders();
+
+        Assert.True(f.Physics.Raycast(V(0, 0, -2), Vector3.UnitZ, out var hit, 10f));
+        Assert.Same(last, hit.Collider);
+        Assert.Equal(4.5f, hit.Distance, 4);
+    }
+
+    [Fact]
     public void Clones_have_their_own_colliders_and_templates_have_none()
     {
         using var f = new PhysicsFixture();
