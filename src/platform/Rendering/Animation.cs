@@ -230,17 +230,25 @@ public sealed class Animator : Component
 /// <summary>The objects each clip of one animated object drives, looked up once per clip instead of every frame.</summary>
 internal sealed class TrackTargets : IInstantiateCopy
 {
-    Dictionary<AnimationClip, GameObject?[]>? byClip;
-    // The clip asked about last and its slots: an animator asks about the same clip frame after frame.
+    // The clip asked about last and its slots: an animator asks about the same clip frame after frame, and most
+    // animated objects (a flash that swells once) only ever play one, so the table is made for a second clip.
     AnimationClip? lastClip;
     GameObject?[] lastFound = [];
+    Dictionary<AnimationClip, GameObject?[]>? byClip;
 
     public GameObject?[] For(AnimationClip clip)
     {
         if (ReferenceEquals(clip, lastClip) && lastFound.Length == clip.Tracks.Length) return lastFound;
-        byClip ??= new Dictionary<AnimationClip, GameObject?[]>(ReferenceEqualityComparer.Instance);
-        if (!byClip.TryGetValue(clip, out var found) || found.Length != clip.Tracks.Length)
-            byClip[clip] = found = new GameObject?[clip.Tracks.Length];
+        if (lastClip is not null && !ReferenceEquals(clip, lastClip))
+        {
+            byClip ??= new Dictionary<AnimationClip, GameObject?[]>(ReferenceEqualityComparer.Instance);
+            byClip[lastClip] = lastFound;
+        }
+        if (byClip is null || !byClip.TryGetValue(clip, out var found) || found.Length != clip.Tracks.Length)
+        {
+            found = new GameObject?[clip.Tracks.Length];
+            if (byClip is not null) byClip[clip] = found;
+        }
         lastClip = clip;
         return lastFound = found;
     }
