@@ -299,22 +299,21 @@ internal sealed class ParticleStore : IInstantiateCopy
     /// Where, how fast and for how long particles were born, over two spans of births: the older span is let go once
     /// all of its particles have run their life, so the box follows a moving emitter instead of growing for ever.
     /// </summary>
+    /// <remarks>Whether a span holds any births is kept beside it (<see cref="olderAny"/>, <see cref="newerAny"/>), where it takes no room of its own.</remarks>
     struct Births
     {
         public Vector3 Lo, Hi;
         public float SpeedSquared, Life;
         public double First, Last;
-        public bool Any;
 
-        public void Add(float life, float speedSquared, in ParticleBatch b)
+        public void Add(bool any, float life, float speedSquared, in ParticleBatch b)
         {
-            if (!Any)
+            if (!any)
             {
                 Lo = Hi = b.Position;
                 SpeedSquared = speedSquared;
                 Life = life;
                 First = Last = b.BornClock;
-                Any = true;
                 return;
             }
             Lo = Vector3.Min(Lo, b.Position);
@@ -325,11 +324,12 @@ internal sealed class ParticleStore : IInstantiateCopy
             Last = Math.Max(Last, b.BornClock);
         }
 
-        /// <summary>Every particle of the span is past its life, as <see cref="DropExpired"/> judges it.</summary>
-        public readonly bool Over(double clock) => !Any || (float)(clock - Last) >= Life;
+        /// <summary>Every particle of a span that holds births is past its life, as <see cref="DropExpired"/> judges it.</summary>
+        public readonly bool Over(double clock) => (float)(clock - Last) >= Life;
     }
 
     Births older, newer;
+    bool olderAny, newerAny;
 
     /// <summary>
     /// A batch born now at <paramref name="position"/>, for the particles about to be emitted. Slots are looked for
@@ -377,12 +377,13 @@ internal sealed class ParticleStore : IInstantiateCopy
             return;
         }
         Retire();
-        if (!older.Any && newer.Any && Clock - newer.First >= 0.5 * newer.Life)
+        if (!olderAny && newerAny && Clock - newer.First >= 0.5 * newer.Life)
         {
-            older = newer;
-            newer = default;
+            (older, olderAny) = (newer, true);
+            (newer, newerAny) = (default, false);
         }
-        newer.Add(life, speedSquared, b);
+        newer.Add(newerAny, life, speedSquared, b);
+        newerAny = true;
     }
 
     /// <summary>
@@ -425,13 +426,13 @@ internal sealed class ParticleStore : IInstantiateCopy
 
     void Retire()
     {
-        if (older.Any && older.Over(Clock))
+        if (olderAny && older.Over(Clock))
         {
-            older = newer;
-            newer = default;
+            (older, olderAny) = (newer, newerAny);
+            (newer, newerAny) = (default, false);
         }
-        if (newer.Any && newer.Over(Clock)) newer = default;
-        if (older.Any && older.Over(Clock)) older = default;
+        if (newerAny && newer.Over(Clock)) (newer, newerAny) = (default, false);
+        if (olderAny && older.Over(Clock)) (older, olderAny) = (default, false);
     }
 
     public bool Bounds(float gravity, float pad, out Vector3 centre, out float radius)
@@ -441,14 +442,15 @@ internal sealed class ParticleStore : IInstantiateCopy
         if (Count == 0)
         {
             older = newer = default;
+            olderAny = newerAny = false;
             return false;
         }
         Retire();
-        if (!older.Any && !newer.Any) return false;
-        var lo = !older.Any ? newer.Lo : !newer.Any ? older.Lo : Vector3.Min(older.Lo, newer.Lo);
-        var hi = !older.Any ? newer.Hi : !newer.Any ? older.Hi : Vector3.Max(older.Hi, newer.Hi);
-        float life = MathF.Max(older.Any ? older.Life : 0f, newer.Any ? newer.Life : 0f);
-        float speed = MathF.Sqrt(MathF.Max(older.Any ? older.SpeedSquared : 0f, newer.Any ? newer.SpeedSquared : 0f));
+        if (!olderAny && !newerAny) return false;
+        var lo = !olderAny ? newer.Lo : !newerAny ? older.Lo : Vector3.Min(older.Lo, newer.Lo);
+        var hi = !olderAny ? newer.Hi : !newerAny ? older.Hi : Vector3.Max(older.Hi, newer.Hi);
+        float life = MathF.Max(olderAny ? older.Life : 0f, newerAny ? newer.Life : 0f);
+        float speed = MathF.Sqrt(MathF.Max(olderAny ? older.SpeedSquared : 0f, newerAny ? newer.SpeedSquared : 0f));
         // A particle of age a has flown at most |v|·a and fallen at most |g|·a² (the frames' sum of dt·age stays
         // under a²) from where it was born; a little more for rounding.
         float travel = speed * life + MathF.Abs(gravity) * life * life;
@@ -482,6 +484,7 @@ internal sealed class ParticleStore : IInstantiateCopy
         unresolved = false;
         Posed = true;
         older = newer = default;
+        olderAny = newerAny = false;
         if (liveBatches > 0)
         {
             firstBatch = default;
