@@ -3,8 +3,8 @@ using Brixel.Desktop;
 namespace Brixel.Tests.Desktop;
 
 /// <summary>
-/// The start's collections: under the cover after every further step of allocation, and once when the world shows;
-/// never during play, whatever covers the screen then, and never on a start that shows the world at once.
+/// The start's collections: under the cover after every further step of allocation, and once before the world is
+/// first drawn; never during play, whatever covers the screen then, and never on a start that shows the world at once.
 /// </summary>
 public class LoadingEndTests
 {
@@ -29,6 +29,7 @@ public class LoadingEndTests
         for (frame = 0; frame < frames.Length; frame++)
         {
             allocated += (long)(allocatedMb[frame] * MB);
+            loading.BeforeDraw(frames[frame] == 'h');
             loading.Update(frames[frame] == 'h');
         }
         return (collected, endedAt);
@@ -54,6 +55,54 @@ public class LoadingEndTests
         var (collected, ended) = Play(frames, allocatedMb);
         Assert.True(collectedAfter.SequenceEqual(collected), $"{what}: collected after frames [{string.Join(", ", collected)}]");
         Assert.Equal(endedAt, ended);
+    }
+
+    [Fact]
+    public void The_loadings_garbage_goes_before_the_world_is_first_drawn()
+    {
+        var events = new List<string>();
+        var loading = new LoadingEnd(() => 30 * MB, () => events.Add("collect"), () => events.Add("ended"));
+        foreach (bool hidden in new[] { true, true, false, false })
+        {
+            loading.BeforeDraw(hidden);
+            events.Add(hidden ? "splash" : "world");
+            loading.Update(hidden);
+        }
+        Assert.Equal(["splash", "collect", "splash", "collect", "ended", "world", "world"], events);
+    }
+
+    /// <summary>Megabytes allocated by each template of a read; returns the templates after which a collection ran.</summary>
+    static List<int> Read(double[] allocatedMb, int loadedFrom = int.MaxValue)
+    {
+        long allocated = (long)(50 * MB);
+        int template = 0;
+        var collected = new List<int>();
+        var hook = LoadingEnd.WhileReading(() => allocated, () => collected.Add(template), () => template >= loadedFrom);
+        for (template = 0; template < allocatedMb.Length; template++)
+        {
+            allocated += (long)(allocatedMb[template] * MB);
+            hook();
+        }
+        return collected;
+    }
+
+    const double ReadStep = (double)LoadingEnd.CollectEveryWhileReading / MB;
+
+    public static TheoryData<string, double[], int, int[]> Reads => new()
+    {
+        // What was allocated before the read is not its garbage.
+        { "small templates add up", [ReadStep * 0.5, ReadStep * 0.25, ReadStep * 0.25, ReadStep * 0.5, ReadStep * 0.5], int.MaxValue, [2, 4] },
+        { "a large template collects at once", [0.1, ReadStep * 3, 0.1, ReadStep * 0.85], int.MaxValue, [1] },
+        // Once the world shows, the collector runs as it likes.
+        { "the loading has ended", [ReadStep, ReadStep, ReadStep], 1, [0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Reads))]
+    public void A_bundle_read_collects_after_every_step_of_its_own_allocation(string what, double[] allocatedMb, int loadedFrom, int[] collectedAfter)
+    {
+        var collected = Read(allocatedMb, loadedFrom);
+        Assert.True(collectedAfter.SequenceEqual(collected), $"{what}: collected after templates [{string.Join(", ", collected)}]");
     }
 
     [Fact]

@@ -15,7 +15,8 @@ internal static class HostServices
     public static void AddContent(Engine engine, HostOptions options)
     {
         // A windowed start reads the bundle while it loads, and gives the reading's garbage back at once.
-        var cacheOptions = new BundleCacheOptions { AfterRead = options.Headless ? null : LoadingEnd.AfterBundleRead };
+        var cacheOptions = options.Headless ? new BundleCacheOptions()
+            : new BundleCacheOptions { AfterRead = LoadingEnd.AfterBundleRead, AfterTemplate = LoadingEnd.AfterBundleTemplate };
         engine.Services.Add<IAssetBundleCache>(new BundleCache(engine, Path.Combine(Paths.Cache, "bundles"), ContentTypes.Create(), cacheOptions));
         if (options.ContentUrl is null && options.ContentVersion is null && options.ContentCrc is null) return;
         var shipped = ContentAddress.Shipped;

@@ -4,9 +4,10 @@ namespace Brixel.Desktop;
 /// The memory a covered start (the splash) uses and leaves. The collector's own budget lets a burst of start-up
 /// garbage pile up by tens of megabytes before it looks, and the loading barely collects on its own; so after each
 /// drawn frame under the cover that followed another <see cref="CollectEvery"/> bytes of allocation (the first such
-/// frame takes the whole start: services, engine, scene, font), and once more on the first frame that shows the
-/// world, the collector compacts and hands what is free back to the system. Frames under the cover show nothing
-/// that moves, so the pauses go unseen; from the world's first frame on, the collector runs as it likes.
+/// frame takes the whole start: services, engine, scene, font), and once more just before the first frame that
+/// shows the world is drawn, the collector compacts and hands what is free back to the system. Frames under the
+/// cover show nothing that moves, so the pauses go unseen; from the world's first frame on, the collector runs as
+/// it likes.
 /// </summary>
 internal sealed class LoadingEnd
 {
@@ -50,9 +51,48 @@ internal sealed class LoadingEnd
         if (!processLoaded) CollectProcess();
     }
 
+    /// <summary>
+    /// Less than what reading one of the bundle's city patches leaves behind, and a fraction of the whole read
+    /// (about 10 MB), which otherwise piles up while the window's first frame is made.
+    /// </summary>
+    public const long CollectEveryWhileReading = 2L << 20;
+
+    /// <summary>
+    /// Between the templates of a bundle read (on its worker), while the process loads: a collection after every
+    /// further <see cref="CollectEveryWhileReading"/> bytes of allocation, so the read's garbage goes as it is made.
+    /// </summary>
+    public static Action WhileReading(Func<long> allocated, Action collect, Func<bool> loaded)
+    {
+        long collectedAt = allocated();
+        return () =>
+        {
+            if (loaded() || allocated() - collectedAt < CollectEveryWhileReading) return;
+            collect();
+            collectedAt = allocated();
+        };
+    }
+
+    /// <summary>
+    /// The process's <see cref="WhileReading"/>, counted from the first template of the read on this thread (each
+    /// read has a thread of its own).
+    /// </summary>
+    public static void AfterBundleTemplate() => (processReading ??= WhileReading(() => GC.GetTotalAllocatedBytes(), CollectProcess, () => processLoaded))();
+
+    [ThreadStatic] static Action? processReading;
+
     static void CollectProcess() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     public bool Done => done;
+
+    /// <summary>
+    /// Before a frame is drawn; <paramref name="hidden"/>: the frame's UI covers the whole world. The first frame with
+    /// the world uploads its textures and meshes and builds the driver's state for them: the loading's garbage goes
+    /// before that, not on top of it.
+    /// </summary>
+    public void BeforeDraw(bool hidden)
+    {
+        if (!done && !hidden) End();
+    }
 
     /// <summary>After each drawn frame; <paramref name="hidden"/>: the frame's UI covered the whole world.</summary>
     public void Update(bool hidden)
@@ -64,6 +104,11 @@ internal sealed class LoadingEnd
             if (allocated() - collectedAt >= CollectEvery) Collect();
             return;
         }
+        End();
+    }
+
+    void End()
+    {
         done = true;
         if (covered) Collect();
         ended?.Invoke();

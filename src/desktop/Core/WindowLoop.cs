@@ -104,6 +104,7 @@ internal static class WindowLoop
                 audio.Update(engine, collector);
                 // GPU objects are made before the frame begins (see WorldRenderer.Prepare).
                 bool hidden = UiCover.HidesWorld(engine.Ui.Layout(), screen);
+                loading.BeforeDraw(hidden);
                 world.Prepare(collector, hidden);
                 ui.Prepare(engine);
 

@@ -45,6 +45,11 @@ public sealed record BundleCacheOptions
     /// may hand the reading's garbage back to the system there.
     /// </summary>
     public Action? AfterRead { get; init; }
+    /// <summary>
+    /// Runs on the transfer's worker after each template of a bundle was read: a template the schema leaves for later
+    /// is garbage but for its root as soon as it is read, so the host may hand that back while the read goes on.
+    /// </summary>
+    public Action? AfterTemplate { get; init; }
 }
 
 /// <summary>
@@ -144,7 +149,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
                 r.FailNetwork($"CRC mismatch: expected {crc:x8}, the file has {got:x8}");
                 return;
             }
-            var data = BundleReader.Read(bytes, schema, options.Limits, null, rootsOnlyForLater: true);
+            var data = BundleReader.Read(bytes, schema, options.Limits, null, rootsOnlyForLater: true, options.AfterTemplate);
             File.Move(temp, kept, overwrite: true);
             foreach (var old in Directory.GetFiles(folder, $"{Key(url)}-v*.bundle"))
                 if (!string.Equals(old, kept, StringComparison.Ordinal)) TryDelete(old);
@@ -181,7 +186,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
             if (new FileInfo(kept).Length > options.Limits.MaxFileBytes) { TryDelete(kept); return false; }
             var bytes = File.ReadAllBytes(kept);
             if (crc != 0 && Crc32.HashToUInt32(bytes) != crc) { TryDelete(kept); return false; }
-            r.Succeed(BundleReader.Read(bytes, schema, options.Limits, null, rootsOnlyForLater: true), Source(bytes), fromCache: true);
+            r.Succeed(BundleReader.Read(bytes, schema, options.Limits, null, rootsOnlyForLater: true, options.AfterTemplate), Source(bytes), fromCache: true);
             return true;
         }
         catch (Exception ex) when (ex is BundleFormatException or IOException or UnauthorizedAccessException)

@@ -34,14 +34,16 @@ internal static class BundleReader
     /// Templates the schema leaves for later are read and checked in full but kept as their root only: they are
     /// built from another read of the file, so their objects need not stay alive until the build.
     /// </param>
-    public static BundleData Read(ReadOnlyMemory<byte> file, BundleSchema schema, BundleLimits? limits, ReadScope? scope, bool rootsOnlyForLater = false)
+    /// <param name="afterTemplate">Runs after each template was read, on the reading thread.</param>
+    public static BundleData Read(ReadOnlyMemory<byte> file, BundleSchema schema, BundleLimits? limits, ReadScope? scope, bool rootsOnlyForLater = false,
+        Action? afterTemplate = null)
     {
         limits ??= BundleLimits.Default;
         if (file.Length > limits.MaxFileBytes) throw Fail($"the file has {file.Length} bytes, more than the {limits.MaxFileBytes} allowed");
         using var entries = Entries.Check(file, limits);
         try
         {
-            return new Parser(entries, schema, limits, scope, rootsOnlyForLater).Parse();
+            return new Parser(entries, schema, limits, scope, rootsOnlyForLater, afterTemplate).Parse();
         }
         catch (JsonException ex)
         {
@@ -219,7 +221,7 @@ internal static class BundleReader
         }
     }
 
-    sealed class Parser(Entries entries, BundleSchema schema, BundleLimits limits, ReadScope? scope, bool rootsOnlyForLater)
+    sealed class Parser(Entries entries, BundleSchema schema, BundleLimits limits, ReadScope? scope, bool rootsOnlyForLater, Action? afterTemplate)
     {
         readonly BundleData data = new();
         // Every asset the manifest lists, read or (in a scoped read) passed over.
@@ -256,6 +258,7 @@ internal static class BundleReader
                 if (root.Name != asset) throw Fail($"{entry}: the template's root is named '{root.Name}', not '{asset}'");
                 if (rootsOnlyForLater && schema.BuildOnFirstUse is { } later && later(asset)) root = root.RootOnly();
                 data.Assets.Add((asset, root));
+                afterTemplate?.Invoke();
             }
             foreach (var check in checks) check();
             return data;

@@ -208,6 +208,38 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void The_after_template_hook_runs_on_the_worker_after_each_template_of_a_read()
+    {
+        var body = Shipped;
+        File.WriteAllBytes(folder["src.bundle"], body);
+        string url = new Uri(folder["src.bundle"]).AbsoluteUri;
+        int templates = 0, onMain = 0;
+        int main = Environment.CurrentManagedThreadId;
+        IBundleRequest? current = null;
+        bool doneSeen = false;
+        using var cache = Cache(new BundleCacheOptions
+        {
+            AfterTemplate = () =>
+            {
+                templates++;
+                if (Environment.CurrentManagedThreadId == main) onMain++;
+                if (Volatile.Read(ref current) is { IsDone: true }) doneSeen = true;
+            },
+        });
+        current = cache.GetAssetBundle(url, 1, Crc(body));
+        int count = Finish(cache, current).Bundle!.GetAllAssetNames().Length;
+        Assert.True(count > 20, $"{count} templates");
+        Assert.Equal(count, templates);
+        // The kept copy is read the same way.
+        current = null;
+        current = cache.GetAssetBundle(url, 1, Crc(body));
+        Assert.True(Finish(cache, current).FromCache);
+        Assert.Equal(2 * count, templates);
+        Assert.Equal(0, onMain);
+        Assert.False(doneSeen);
+    }
+
+    [Fact]
     public void A_released_cache_refuses_a_download_with_an_error()
     {
         var body = Small();
