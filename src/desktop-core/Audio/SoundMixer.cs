@@ -80,7 +80,7 @@ internal sealed class SoundMixer
     static void Restart(Voice v, AudioSource s)
     {
         v.Clip = s.Clip;
-        v.Position = s.Pitch < 0f && s.Clip is not null ? s.Clip.Samples.Length - 1 : 0;
+        v.Position = s.Pitch < 0f && s.Clip is not null ? s.Clip.SampleCount - 1 : 0;
         v.Playing = true;
     }
 
@@ -100,18 +100,18 @@ internal sealed class SoundMixer
     public void PlayOneShot(AudioClip clip, float volume, float pitch)
     {
         // A voice at pitch 0 never reaches its end: it would hold its slot for ever and play nothing.
-        if (clip.Samples.Length == 0 || Sanitize(pitch, -8f, 8f) == 0f) return;
+        if (clip.SampleCount == 0 || Sanitize(pitch, -8f, 8f) == 0f) return;
         Voice? slot = null;
         double bestLeft = double.MaxValue;
         foreach (var v in oneShots)
         {
             if (!v.Playing) { slot = v; break; }
-            double left = v.Clip is null ? 0 : (v.Clip.Samples.Length - v.Position) / Math.Max(0.01, Math.Abs(v.Pitch));
+            double left = v.Clip is null ? 0 : (v.Clip.SampleCount - v.Position) / Math.Max(0.01, Math.Abs(v.Pitch));
             if (left < bestLeft) { bestLeft = left; slot = v; }
         }
         slot!.Clip = clip;
         slot.Pitch = Sanitize(pitch, -8f, 8f);
-        slot.Position = slot.Pitch < 0f ? clip.Samples.Length - 1 : 0;
+        slot.Position = slot.Pitch < 0f ? clip.SampleCount - 1 : 0;
         slot.Volume = Sanitize(volume, 0f, 4f);
         slot.Loop = false;
         slot.Playing = true;
@@ -143,12 +143,19 @@ internal sealed class SoundMixer
     void Mix(Voice v, Span<float> output)
     {
         if (!v.Playing || v.Clip is null) return;
-        var data = v.Clip.Samples;
-        int n = data.Length;
+        int n = v.Clip.SampleCount;
         if (n == 0 || v.Pitch == 0f) { if (n == 0) v.Playing = false; return; }
-        double step = v.Pitch * v.Clip.SampleRate / (double)OutputRate;
+        if (v.Clip.Pcm16 is { } pcm) Mix(v, output, pcm, 1f / AudioClip.Pcm16Scale);
+        else Mix(v, output, v.Clip.Samples, 1f);
+    }
+
+    /// <summary>One loop for both kinds of samples: the JIT makes a copy for each.</summary>
+    void Mix<T>(Voice v, Span<float> output, T[] data, float scale) where T : struct, System.Numerics.INumberBase<T>
+    {
+        int n = data.Length;
+        double step = v.Pitch * v.Clip!.SampleRate / (double)OutputRate;
         double pos = v.Position;
-        float vol = v.Volume;
+        float vol = v.Volume * scale;
         for (int i = 0; i < output.Length; i++)
         {
             if (pos >= n || pos < 0)
@@ -160,7 +167,8 @@ internal sealed class SoundMixer
             int i0 = (int)pos;
             int i1 = i0 + 1 >= n ? (v.Loop ? 0 : i0) : i0 + 1;
             float frac = (float)(pos - i0);
-            output[i] += (data[i0] + (data[i1] - data[i0]) * frac) * vol;
+            float a = float.CreateTruncating(data[i0]), b = float.CreateTruncating(data[i1]);
+            output[i] += (a + (b - a) * frac) * vol;
             pos += step;
         }
         v.Position = pos;

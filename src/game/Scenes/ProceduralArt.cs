@@ -11,9 +11,12 @@ public static class ProceduralArt
 
     static readonly Lazy<Texture[]> floorTextures = new(MakeFloorTextures);
     static readonly Lazy<Texture> cityFloor = new(MakeCityFloor);
-    static readonly Lazy<AudioClip> menuMusic = new(() => MakeMusic("MenuMusic", 96, [57, 60, 64, 62], 0.55f));
-    static readonly Lazy<AudioClip> runMusic = new(() => MakeMusic("RunMusic", 140, [45, 45, 48, 43], 1f));
-    static readonly Lazy<AudioClip> gameOverSound = new(MakeGameOverSound);
+    internal static readonly Music MenuTune = new(96, [57, 60, 64, 62], 0.55f);
+    internal static readonly Music RunTune = new(140, [45, 45, 48, 43], 1f);
+    internal static readonly GameOver GameOverTone = new();
+    static readonly Lazy<AudioClip> menuMusic = new(() => Pcm16("MenuMusic", MenuTune));
+    static readonly Lazy<AudioClip> runMusic = new(() => Pcm16("RunMusic", RunTune));
+    static readonly Lazy<AudioClip> gameOverSound = new(() => Pcm16("GameOver", GameOverTone));
 
     /// <summary>Ten seamless free-mode floors: asphalt, grass, sand, snow, checker, dirt, cobbles, tiles, ice, meadow.</summary>
     public static Texture[] FloorTextures => floorTextures.Value;
@@ -131,18 +134,45 @@ public static class ProceduralArt
 
     static readonly int[] Arpeggio = [0, 4, 7, 12];
 
-    /// <summary>A four-bar loop: a soft bass on each beat and an arpeggio over the chord roots given as MIDI notes.</summary>
-    static AudioClip MakeMusic(string name, int bpm, int[] roots, float drive)
+    /// <summary>A sound made sample by sample, as floats in -1..1.</summary>
+    internal interface ISound
     {
-        float beat = 60f / bpm;
-        int beatsPerBar = 4;
-        int total = (int)(beat * beatsPerBar * roots.Length * Rate);
-        var s = new float[total];
-        for (int i = 0; i < total; i++)
+        int Length { get; }
+        float Sample(int i);
+    }
+
+    /// <summary>
+    /// Kept as 16-bit samples: the sound device gets 16-bit samples, and the music is the longest of the clips (as
+    /// floats the three took 1.6 MB).
+    /// </summary>
+    static AudioClip Pcm16(string name, ISound sound)
+    {
+        var s = new short[sound.Length];
+        for (int i = 0; i < s.Length; i++) s[i] = AudioClip.ToPcm16(sound.Sample(i));
+        return new AudioClip(name, s, Rate);
+    }
+
+    /// <summary>The same sound kept as floats.</summary>
+    internal static AudioClip Floats(string name, ISound sound)
+    {
+        var s = new float[sound.Length];
+        for (int i = 0; i < s.Length; i++) s[i] = sound.Sample(i);
+        return new AudioClip(name, s, Rate);
+    }
+
+    /// <summary>A four-bar loop: a soft bass on each beat and an arpeggio over the chord roots given as MIDI notes.</summary>
+    internal sealed class Music(int bpm, int[] roots, float drive) : ISound
+    {
+        const int BeatsPerBar = 4;
+        readonly float beat = 60f / bpm;
+
+        public int Length => (int)(beat * BeatsPerBar * roots.Length * Rate);
+
+        public float Sample(int i)
         {
             float t = i / (float)Rate;
             int beatIndex = (int)(t / beat);
-            int bar = Math.Min(roots.Length - 1, beatIndex / beatsPerBar);
+            int bar = Math.Min(roots.Length - 1, beatIndex / BeatsPerBar);
             float inBeat = t - beatIndex * beat;
             float root = Midi(roots[bar]);
             float bass = Square(root / 2f, t) * MathF.Exp(-inBeat * 6f) * 0.22f * drive;
@@ -151,22 +181,20 @@ public static class ProceduralArt
             float inStep = t - step * (beat / 4f);
             float lead = MathF.Sin(MathF.Tau * note * 2f * t) * MathF.Exp(-inStep * 10f) * 0.12f;
             float hat = drive > 0.8f && step % 2 == 1 ? (Hash(i, 0, 99) - 0.5f) * MathF.Exp(-inStep * 60f) * 0.08f : 0f;
-            s[i] = (bass + lead + hat) * MusicLevel;
+            return (bass + lead + hat) * MusicLevel;
         }
-        return new AudioClip(name, s, Rate);
     }
 
-    static AudioClip MakeGameOverSound()
+    internal sealed class GameOver : ISound
     {
-        int n = (int)(1.2f * Rate);
-        var s = new float[n];
-        for (int i = 0; i < n; i++)
+        public int Length => (int)(1.2f * Rate);
+
+        public float Sample(int i)
         {
             float t = i / (float)Rate;
             float f = 440f * MathF.Pow(0.5f, t / 0.8f);
-            s[i] = Square(f, t) * 0.25f * MathF.Exp(-t * 1.5f);
+            return Square(f, t) * 0.25f * MathF.Exp(-t * 1.5f);
         }
-        return new AudioClip("GameOver", s, Rate);
     }
 
     static float Midi(int note) => 440f * MathF.Pow(2f, (note - 69) / 12f);

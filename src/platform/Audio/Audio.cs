@@ -1,11 +1,20 @@
 namespace Brixel.Platform;
 
-/// <summary>Mono samples at a sample rate.</summary>
+/// <summary>
+/// Mono samples at a sample rate: as floats, or as 16-bit samples (half the memory, for long clips such as music,
+/// which the sound device gets as 16-bit samples anyway).
+/// </summary>
 public sealed class AudioClip
 {
     public string Name;
+    /// <summary>The samples as floats, -1..1; empty for a clip of 16-bit samples (<see cref="Pcm16"/>).</summary>
     public readonly float[] Samples;
+    /// <summary>The samples as 16-bit values, <see cref="Pcm16Scale"/> for 1; null for a clip of floats.</summary>
+    public readonly short[]? Pcm16;
     public readonly int SampleRate;
+
+    /// <summary>What 1 is as a 16-bit sample.</summary>
+    public const float Pcm16Scale = 32767f;
 
     public AudioClip(string name, float[] samples, int sampleRate)
     {
@@ -14,7 +23,20 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
-    public float Length => SampleRate > 0 ? Samples.Length / (float)SampleRate : 0f;
+    public AudioClip(string name, short[] pcm16, int sampleRate)
+    {
+        Name = name;
+        Samples = [];
+        Pcm16 = pcm16;
+        SampleRate = sampleRate;
+    }
+
+    /// <summary>The nearest 16-bit sample to <paramref name="x"/>, clipped to -1..1.</summary>
+    public static short ToPcm16(float x) => (short)Math.Clamp(MathF.Round(x * Pcm16Scale), -Pcm16Scale, Pcm16Scale);
+
+    public int SampleCount => Pcm16?.Length ?? Samples.Length;
+
+    public float Length => SampleRate > 0 ? SampleCount / (float)SampleRate : 0f;
 }
 
 /// <summary>A sound played once on top of whatever else plays.</summary>
