@@ -58,6 +58,30 @@ public class LoadingEndTests
     }
 
     [Fact]
+    public void A_frame_after_which_the_loading_let_go_of_much_collects_without_a_step_of_allocation()
+    {
+        long allocated = 30 * MB;
+        int frame = 0;
+        bool letGo = false;
+        var collected = new List<int>();
+        var loading = new LoadingEnd(() => allocated, () => collected.Add(frame), letGo: () =>
+        {
+            bool was = letGo;
+            letGo = false;
+            return was;
+        });
+        // Covered, covered with a let-go, covered, a let-go once the world shows.
+        foreach (var (hidden, let) in new[] { (true, false), (true, true), (true, false), (false, false), (true, true) })
+        {
+            letGo = let;
+            loading.BeforeDraw(hidden);
+            loading.Update(hidden);
+            frame++;
+        }
+        Assert.Equal([0, 1, 3], collected);
+    }
+
+    [Fact]
     public void The_loadings_garbage_goes_before_the_world_is_first_drawn()
     {
         var events = new List<string>();

@@ -16,7 +16,12 @@ internal static class HostServices
     {
         // A windowed start reads the bundle while it loads, and gives the reading's garbage back at once.
         var cacheOptions = options.Headless ? new BundleCacheOptions()
-            : new BundleCacheOptions { AfterRead = LoadingEnd.AfterBundleRead, AfterTemplate = LoadingEnd.AfterBundleTemplate };
+            : new BundleCacheOptions
+            {
+                AfterRead = LoadingEnd.AfterBundleRead,
+                AfterTemplate = LoadingEnd.AfterBundleTemplate,
+                AfterBuild = LoadingEnd.AfterBundleBuilt
+            };
         engine.Services.Add<IAssetBundleCache>(new BundleCache(engine, Path.Combine(Paths.Cache, "bundles"), ContentTypes.Create(), cacheOptions));
         if (options.ContentUrl is null && options.ContentVersion is null && options.ContentCrc is null) return;
         var shipped = ContentAddress.Shipped;

@@ -20,27 +20,40 @@ internal sealed class LoadingEnd
     readonly Func<long> allocated;
     readonly Action collect;
     readonly Action? ended;
+    readonly Func<bool>? letGo;
     bool covered, done;
     long collectedAt;
 
     /// <param name="allocated">Bytes allocated by the process so far.</param>
     /// <param name="collect">A full, compacting collection that gives free memory back.</param>
     /// <param name="ended">Runs once, on the first frame that shows the world.</param>
-    public LoadingEnd(Func<long> allocated, Action collect, Action? ended = null)
+    /// <param name="letGo">True once after the loading let go of a large part of what it had made (the frame's collection is due then).</param>
+    public LoadingEnd(Func<long> allocated, Action collect, Action? ended = null, Func<bool>? letGo = null)
     {
         this.allocated = allocated;
         this.collect = collect;
         this.ended = ended;
+        this.letGo = letGo;
     }
 
     static volatile bool processLoaded;
+    static int bundleBuilt;
 
     /// <summary>The loading of this process: its collections are the collector's own, and they end its <see cref="AfterBundleRead"/> ones.</summary>
     public static LoadingEnd ForProcess(Action? ended = null) => new(() => GC.GetTotalAllocatedBytes(), CollectProcess, () =>
     {
         processLoaded = true;
         ended?.Invoke();
-    });
+    }, () => Interlocked.Exchange(ref bundleBuilt, 0) == 1);
+
+    /// <summary>
+    /// After the content bundle was built into its templates (on the main thread): what it was read into, about
+    /// 5 MB, is garbage then, and goes after the frame while the loading is still covered.
+    /// </summary>
+    public static void AfterBundleBuilt()
+    {
+        if (!processLoaded) Volatile.Write(ref bundleBuilt, 1);
+    }
 
     /// <summary>
     /// After the content bundle was read (on its worker): the reading allocates about three times what it keeps,
@@ -101,7 +114,9 @@ internal sealed class LoadingEnd
         if (hidden)
         {
             covered = true;
-            if (allocated() - collectedAt >= CollectEvery) Collect();
+            // Both are asked, so a let-go is not left over for a later frame.
+            bool freed = letGo?.Invoke() ?? false;
+            if (freed || allocated() - collectedAt >= CollectEvery) Collect();
             return;
         }
         End();

@@ -50,6 +50,11 @@ public sealed record BundleCacheOptions
     /// is garbage but for its root as soon as it is read, so the host may hand that back while the read goes on.
     /// </summary>
     public Action? AfterTemplate { get; init; }
+    /// <summary>
+    /// Runs on the main thread after a bundle was built into its templates: what it was read into (objects, decoded
+    /// pictures) is garbage from then on.
+    /// </summary>
+    public Action? AfterBuild { get; init; }
 }
 
 /// <summary>
@@ -108,7 +113,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
 
     public IBundleRequest GetAssetBundle(string url, uint version, uint crc)
     {
-        var request = new Request(engine);
+        var request = new Request(engine, options.AfterBuild);
         var task = request.Run(() => Fetch(request, url ?? "", version, crc), options.AfterRead);
         lock (transfers) transfers.Add(task);
         return request;
@@ -266,7 +271,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
 
     // ---------------- Request ----------------
 
-    sealed class Request(Engine engine) : IBundleRequest
+    sealed class Request(Engine engine, Action? afterBuild) : IBundleRequest
     {
         volatile bool finished;
         volatile bool disposed;
@@ -358,6 +363,7 @@ public sealed class BundleCache : IAssetBundleCache, IDisposable
             }
             data = null;
             source = null;
+            if (bundle is not null) afterBuild?.Invoke();
         }
 
         bool Outcome => IsDone;

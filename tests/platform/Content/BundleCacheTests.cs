@@ -240,6 +240,28 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void The_after_build_hook_runs_on_the_main_thread_once_a_bundle_is_built()
+    {
+        var body = Small();
+        File.WriteAllBytes(folder["src.bundle"], body);
+        string url = new Uri(folder["src.bundle"]).AbsoluteUri;
+        var built = new List<int>();
+        using var cache = Cache(new BundleCacheOptions { AfterBuild = () => built.Add(Environment.CurrentManagedThreadId) });
+        var request = cache.GetAssetBundle(url, 1, Crc(body));
+        Assert.True(cache.WaitForTransfers(TimeSpan.FromSeconds(20)));
+        // Read, not yet built: the game has not asked.
+        Assert.Empty(built);
+        Assert.True(request.IsDone);
+        Assert.NotNull(request.Bundle);
+        _ = request.IsDone;
+        Assert.Equal([Environment.CurrentManagedThreadId], built);
+        // A refused bundle builds nothing.
+        File.WriteAllBytes(folder["src.bundle"], body[..100]);
+        Assert.True(Finish(cache, cache.GetAssetBundle(url, 2, 0)).IsNetworkError);
+        Assert.Single(built);
+    }
+
+    [Fact]
     public void A_released_cache_refuses_a_download_with_an_error()
     {
         var body = Small();
