@@ -45,6 +45,9 @@ internal sealed class ColliderGrid
     /// <summary>The bounds of the collider at <paramref name="slot"/> among the world's colliders, as last placed.</summary>
     public ref readonly ColliderBounds Bounds(int slot) => ref bounds[slot];
 
+    /// <summary>The copies of the bounds by place; a cell's colliders index it with <see cref="GridCell.Slot"/>.</summary>
+    public ColliderBounds[] AllBounds => bounds;
+
     /// <summary>Lists <paramref name="c"/> where <paramref name="s"/> (finite) lies; nothing changes when it stays in its cells.</summary>
     public void Place(Collider c, in WorldShape s)
     {

@@ -1,5 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Brixel.Platform;
 
@@ -10,15 +12,19 @@ namespace Brixel.Platform;
 /// </summary>
 internal sealed class GridCell : List<Collider>
 {
-    int[] slots = new int[4];
+    // Eight spare places past the end, so eight can be read from any listed one.
+    int[] slots = new int[4 + 8];
 
     /// <summary>The collider's place among the world's colliders, listed at <paramref name="i"/>.</summary>
     public int Slot(int i) => slots[i];
 
+    /// <summary>The places of the eight colliders listed from <paramref name="from"/>; those past the end are left over.</summary>
+    public Vector256<int> Slots(int from) => Vector256.LoadUnsafe(ref slots[from]);
+
     public void Add(Collider c, int slot)
     {
         int n = Count;
-        if (slots.Length == n) Array.Resize(ref slots, n * 2);
+        if (slots.Length < n + 1 + 8) Array.Resize(ref slots, (n + 1) * 2 + 8);
         Add(c);
         slots[n] = slot;
     }
@@ -41,17 +47,20 @@ internal struct ColliderBounds
 }
 
 /// <summary>
-/// The bounds of one cell's colliders copied side by side from the grid's copies, one array per number, so a ray is
-/// compared with eight of them at a time, without a branch per collider. Spare places past the end are masked off.
+/// Compares a ray with the bounds of one cell's colliders eight at a time, without a branch per collider: the bounds
+/// are gathered from the grid's copies by the colliders' places (or copied side by side first, where the processor
+/// cannot gather).
 /// </summary>
 internal sealed class RayBounds
 {
     const int Lanes = 8;
     static readonly Vector256<int> LaneIndex = Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
     float[] minX = [], maxX = [], minY = [], maxY = [], minZ = [], maxZ = [];
-    int count;
 
-    public void Fill(GridCell cell, ColliderGrid grid)
+    /// <summary>Whether <see cref="Candidates"/> reads the bounds in place; otherwise <see cref="Fill"/> copies them first.</summary>
+    public static bool Gathers => Avx2.IsSupported;
+
+    public void Fill(GridCell cell, ColliderBounds[] bounds)
     {
         int n = cell.Count;
         if (minX.Length < n + Lanes)
@@ -62,36 +71,53 @@ internal sealed class RayBounds
         }
         for (int i = 0; i < n; i++)
         {
-            ref readonly var b = ref grid.Bounds(cell.Slot(i));
+            ref readonly var b = ref bounds[cell.Slot(i)];
             minX[i] = b.Min.X; maxX[i] = b.Max.X;
             minY[i] = b.Min.Y; maxY[i] = b.Max.Y;
             minZ[i] = b.Min.Z; maxZ[i] = b.Max.Z;
         }
-        count = n;
     }
 
     /// <summary>
-    /// Of the eight colliders from <paramref name="from"/>, those whose bounds, widened by a margin, the ray meets between
-    /// its start and <paramref name="reach"/>, as bits. The exact test can only hit those: the margin (a centimetre, and a
-    /// ten-thousandth of the coordinates involved) is far more than rounding moves the bounds, the exact test's hit or
-    /// the steps here, at any distance from the world's origin.
+    /// Of the eight colliders listed from <paramref name="from"/>, those whose bounds, widened by a margin, the ray meets
+    /// between its start and <paramref name="reach"/>, as bits. The exact test can only hit those: the margin (a
+    /// centimetre, and a ten-thousandth of the coordinates involved) is far more than rounding moves the bounds, the
+    /// exact test's hit or the steps here, at any distance from the world's origin.
     /// </summary>
-    public uint Candidates(int from, in CellRay ray, float reach)
+    public unsafe uint Candidates(GridCell cell, ColliderBounds[] bounds, int from, in CellRay ray, float reach)
+    {
+        var keep = Vector256.LessThan(Vector256.Create(from) + LaneIndex, Vector256.Create(cell.Count));
+        if (!Gathers)
+            return Test(keep, Vector256.LoadUnsafe(ref minX[from]), Vector256.LoadUnsafe(ref maxX[from]),
+                Vector256.LoadUnsafe(ref minY[from]), Vector256.LoadUnsafe(ref maxY[from]),
+                Vector256.LoadUnsafe(ref minZ[from]), Vector256.LoadUnsafe(ref maxZ[from]), ray, reach);
+        // Six numbers a copy; the lanes past the end read the first copy, which is there, and are masked off.
+        var at = (cell.Slots(from) & keep) * 6;
+        fixed (ColliderBounds* b = bounds)
+        {
+            var p = (float*)b;
+            return Test(keep, Avx2.GatherVector256(p, at, 4), Avx2.GatherVector256(p + 3, at, 4),
+                Avx2.GatherVector256(p + 1, at, 4), Avx2.GatherVector256(p + 4, at, 4),
+                Avx2.GatherVector256(p + 2, at, 4), Avx2.GatherVector256(p + 5, at, 4), ray, reach);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Test(Vector256<int> keep, Vector256<float> minX, Vector256<float> maxX, Vector256<float> minY,
+        Vector256<float> maxY, Vector256<float> minZ, Vector256<float> maxZ, in CellRay ray, float reach)
     {
         var enter = Vector256<float>.Zero;
         var exit = Vector256.Create(reach);
-        var keep = Vector256.LessThan(Vector256.Create(from) + LaneIndex, Vector256.Create(count));
-        Axis(ref keep, ref enter, ref exit, minX, maxX, from, ray.Origin.X, ray.Inverse.X, ray.ParallelX);
-        Axis(ref keep, ref enter, ref exit, minZ, maxZ, from, ray.Origin.Z, ray.Inverse.Z, ray.ParallelZ);
-        Axis(ref keep, ref enter, ref exit, minY, maxY, from, ray.Origin.Y, ray.Inverse.Y, ray.ParallelY);
+        Axis(ref keep, ref enter, ref exit, minX, maxX, ray.Origin.X, ray.Inverse.X, ray.ParallelX);
+        Axis(ref keep, ref enter, ref exit, minZ, maxZ, ray.Origin.Z, ray.Inverse.Z, ray.ParallelZ);
+        Axis(ref keep, ref enter, ref exit, minY, maxY, ray.Origin.Y, ray.Inverse.Y, ray.ParallelY);
         return (keep & Vector256.LessThanOrEqual(enter, exit).AsInt32()).ExtractMostSignificantBits();
     }
 
-    static void Axis(ref Vector256<int> keep, ref Vector256<float> enter, ref Vector256<float> exit, float[] min, float[] max,
-        int from, float origin, float inverse, bool parallel)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Axis(ref Vector256<int> keep, ref Vector256<float> enter, ref Vector256<float> exit, Vector256<float> low,
+        Vector256<float> high, float origin, float inverse, bool parallel)
     {
-        var low = Vector256.LoadUnsafe(ref min[from]);
-        var high = Vector256.LoadUnsafe(ref max[from]);
         var o = Vector256.Create(origin);
         var far = Vector256.Max(Vector256.Max(Vector256.Abs(low), Vector256.Abs(high)), Vector256.Abs(o));
         var margin = Vector256.Create(0.01f) + far * Vector256.Create(1e-4f);

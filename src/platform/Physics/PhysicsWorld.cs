@@ -290,10 +290,11 @@ public sealed class PhysicsWorld
     /// </summary>
     void RayThroughCell(GridCell cell, in CellRay ray, bool marked)
     {
-        rayBounds.Fill(cell, grid);
+        var bounds = grid.AllBounds;
+        if (!RayBounds.Gathers) rayBounds.Fill(cell, bounds);
         for (int from = 0; from < cell.Count; from += 8)
         {
-            uint hits = rayBounds.Candidates(from, ray, bestDistance);
+            uint hits = rayBounds.Candidates(cell, bounds, from, ray, bestDistance);
             while (hits != 0)
             {
                 var c = cell[from + BitOperations.TrailingZeroCount(hits)];
