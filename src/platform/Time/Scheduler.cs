@@ -15,6 +15,11 @@ public sealed class Scheduler
     readonly Engine engine;
     readonly List<Coroutine> coroutines = new();
     readonly List<InvokeEntry> invokes = new();
+    /// <summary>
+    /// The owners of <see cref="invokes"/>, side by side: cancelling one owner's calls looks through these instead of
+    /// reading every pending call (with crowds of cars spinning out, hundreds of them).
+    /// </summary>
+    readonly List<Component> invokeOwners = new();
     long frame;
 
     /// <summary>Entries of finished and cancelled calls, for the next call: a police car spinning out allocates nothing.</summary>
@@ -194,6 +199,7 @@ public sealed class Scheduler
         e.Rate = rate;
         e.Cancelled = false;
         invokes.Add(e);
+        invokeOwners.Add(owner);
         owner.listedInvokes++;
     }
 
@@ -201,15 +207,25 @@ public sealed class Scheduler
     {
         // Every component switched off or destroyed asks; most never had a delayed call.
         if (owner.listedInvokes == 0) return;
-        foreach (var e in invokes)
-            if (ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name)) e.Cancelled = true;
+        var owners = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(invokeOwners);
+        for (int i = 0; i < owners.Length; i++)
+        {
+            if (!ReferenceEquals(owners[i], owner)) continue;
+            var e = invokes[i];
+            if (name is null || e.Name == name) e.Cancelled = true;
+        }
     }
 
     internal bool IsInvoking(Component owner, string name)
     {
         if (owner.listedInvokes == 0) return false;
-        foreach (var e in invokes)
-            if (!e.Cancelled && ReferenceEquals(e.Owner, owner) && e.Name == name) return true;
+        var owners = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(invokeOwners);
+        for (int i = 0; i < owners.Length; i++)
+        {
+            if (!ReferenceEquals(owners[i], owner)) continue;
+            var e = invokes[i];
+            if (!e.Cancelled && e.Name == name) return true;
+        }
         return false;
     }
 
@@ -231,13 +247,19 @@ public sealed class Scheduler
         for (int i = 0; i < invokes.Count; i++)
         {
             var e = invokes[i];
-            if (!e.Cancelled) { invokes[kept++] = e; continue; }
+            if (!e.Cancelled)
+            {
+                invokeOwners[kept] = invokeOwners[i];
+                invokes[kept++] = e;
+                continue;
+            }
             e.Owner.listedInvokes--;
             e.Owner = null!;
             e.Method = null;
             spareInvokes.Push(e);
         }
         invokes.RemoveRange(kept, invokes.Count - kept);
+        invokeOwners.RemoveRange(kept, invokeOwners.Count - kept);
     }
 
     static bool Live(Component c)
@@ -270,5 +292,6 @@ public sealed class Scheduler
         coroutines.Clear();
         foreach (var e in invokes) e.Owner.listedInvokes = 0;
         invokes.Clear();
+        invokeOwners.Clear();
     }
 }

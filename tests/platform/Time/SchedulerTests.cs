@@ -314,6 +314,28 @@ public class SchedulerTests
         Assert.Equal(4, r.Ticks);
     }
 
+    // Calls of many objects come and go while others wait: cancelling, or switching off, one object's calls reaches
+    // exactly its own, however many calls before it in the list have run and left.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void Cancelling_one_objects_calls_leaves_every_other_objects_calls_after_others_have_run(int cancelled)
+    {
+        using var w = new TestWorld();
+        var rs = Enumerable.Range(0, 8).Select(_ => Make(w)).ToArray();
+        // The first three run early and leave the list; the rest wait.
+        for (int i = 0; i < rs.Length; i++) rs[i].Invoke("Tick", i < 3 ? 0.1f : 0.5f);
+        w.Step(16);
+        Assert.Equal([1, 1, 1, 0, 0, 0, 0, 0], rs.Select(r => r.Ticks));
+        rs[3 + cancelled % 5].CancelInvoke("Tick");
+        rs[7 - cancelled % 3].gameObject.SetActive(false);
+        rs[7 - cancelled % 3].gameObject.SetActive(true);
+        w.Step(32);
+        var expected = rs.Select((r, i) => i < 3 ? 1 : i == 3 + cancelled % 5 || i == 7 - cancelled % 3 ? 0 : 1);
+        Assert.Equal(expected, rs.Select(r => r.Ticks));
+    }
+
     [Fact]
     public void Cancelling_by_name_leaves_the_other_calls_and_cancelling_all_ends_them()
     {
