@@ -51,7 +51,7 @@ public static class CollectorShare
     static extern int ClockGetTime(int clock, out TimeSpec t);
 
     /// <summary>Processor time of the calling thread (the collector's pauses of its own allocations included), less swayed by a busy machine than the wall clock.</summary>
-    static double ThreadCpuMs() => OperatingSystem.IsLinux() && ClockGetTime(3, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
+    internal static double ThreadCpuMs() => OperatingSystem.IsLinux() && ClockGetTime(3, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : double.NaN;
 
     static double Median(List<double> v)
     {

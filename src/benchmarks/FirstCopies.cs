@@ -39,15 +39,18 @@ public static class FirstCopies
         foreach (var (name, template) in effects)
         {
             var us = new List<double>();
+            var cpu = new List<double>();
             int batch = name == "wreck" ? 100 : 500;
             for (int k = 0; k < 31; k++)
             {
                 var made = new List<GameObject>(batch);
                 GC.Collect();
                 bool quiet = GC.TryStartNoGCRegion(64L << 20);
+                double c0 = CollectorShare.ThreadCpuMs();
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 for (int i = 0; i < batch; i++) made.Add(e.Instantiate(template, default, System.Numerics.Quaternion.Identity));
                 double t = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds / batch;
+                cpu.Add((CollectorShare.ThreadCpuMs() - c0) * 1000 / batch);
                 if (quiet && System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
                 us.Add(t);
                 foreach (var m in made) e.Destroy(m);
@@ -55,22 +58,27 @@ public static class FirstCopies
                 e.Pool.Clear();
             }
             us.Sort();
-            Console.WriteLine($"first copy of a {name} without the collector: {us[us.Count / 2]:0.00} µs (median of {us.Count}, {batch} a batch)");
+            cpu.Sort();
+            Console.WriteLine($"first copy of a {name} without the collector: {us[us.Count / 2]:0.00} µs, {cpu[cpu.Count / 2]:0.00} µs of processor time (median of {us.Count}, {batch} a batch)");
         }
         // The pool's clone alone (not placed in the scene), in memory the collector keeps reusing (as a warm process does): what the copy's own work costs.
         foreach (var (name, template) in effects)
         {
             var us = new List<double>();
+            var cpu = new List<double>();
             int batch = name == "wreck" ? 200 : 2000;
             for (int k = 0; k < 31; k++)
             {
                 e.Pool.Clear();
+                double c0 = CollectorShare.ThreadCpuMs();
                 long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                 for (int i = 0; i < batch; i++) e.Pool.Instantiate(template, e);
                 us.Add(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds / batch);
+                cpu.Add((CollectorShare.ThreadCpuMs() - c0) * 1000 / batch);
             }
             us.Sort();
-            Console.WriteLine($"pooled clone of a {name} alone, warm memory: {us[us.Count / 2]:0.000} µs (median of {us.Count}, {batch} a batch)");
+            cpu.Sort();
+            Console.WriteLine($"pooled clone of a {name} alone, warm memory: {us[us.Count / 2]:0.000} µs, {cpu[cpu.Count / 2]:0.000} µs of processor time (median of {us.Count}, {batch} a batch)");
         }
         Console.WriteLine($"{"first copy of",-14} {"instantiate B",14} {"of it clone B",14} {"first frame B",14}");
         foreach (var (name, template) in effects)
