@@ -221,6 +221,7 @@ internal static partial class Cloner
 {
     [ThreadStatic] static List<(GameObject src, GameObject dst, int parent)>? spareObjects;
     [ThreadStatic] static CloneMap? spareReuseMap;
+    [ThreadStatic] static object[]? spareSlots;
 
     /// <summary>A fresh copy that can be made fresh again later; the template's shape is worked out with the first.</summary>
     public static PooledCopy ClonePooled(GameObject source, Engine engine, ref PoolShape? shape)
@@ -263,8 +264,11 @@ internal static partial class Cloner
         var comps = shape.components;
         var shallow = shape.Shallow;
         var remap = shape.Remap;
-        int n = objects.Length;
-        var targets = new object[n + comps.Length + shape.ownedHint];
+        int n = objects.Length, parts = n + comps.Length;
+        // Built in a scratch array first: the copy's own array of slots comes after its parts in memory, as the
+        // general walk leaves it, which the walks over dying copies read in order.
+        var targets = spareSlots is { } spare && spare.Length >= parts ? spare : new object[Math.Max(parts, 16)];
+        spareSlots = null;
         for (int i = 0, k = 0; i < n; i++)
         {
             var src = objects[i];
@@ -278,7 +282,11 @@ internal static partial class Cloner
         map.targets = targets;
         for (int k = 0; k < comps.Length; k++) remap[k]((Component)targets[n + k], map);
         for (int k = 0; k < comps.Length; k++) ((Component)targets[n + k]).OnCloned(map);
-        var copy = new PooledCopy(shape, targets);
+        var slots = new object[parts + shape.ownedHint];
+        Array.Copy(targets, slots, parts);
+        Array.Clear(targets, 0, parts);
+        spareSlots = targets;
+        var copy = new PooledCopy(shape, slots);
         NoteOwned(map, copy);
         map.index = null;
         map.targets = null;
