@@ -290,6 +290,20 @@ public sealed class PhysicsWorld
     /// </summary>
     void RayThroughCell(GridCell cell, in CellRay ray, bool marked)
     {
+        if (cell.Count < SmallCell)
+        {
+            // A few colliders are tested sooner than their bounds are gathered.
+            foreach (var c in CollectionsMarshal.AsSpan(cell))
+            {
+                if (marked)
+                {
+                    if (c.queryStamp == stamp) continue;
+                    c.queryStamp = stamp;
+                }
+                RayTest(c);
+            }
+            return;
+        }
         var bounds = grid.AllBounds;
         if (!RayBounds.Gathers) rayBounds.Fill(cell, bounds);
         for (int from = 0; from < cell.Count; from += 8)
@@ -310,6 +324,8 @@ public sealed class PhysicsWorld
     }
 
     readonly RayBounds rayBounds = new();
+    /// <summary>Cells with fewer colliders than this test them all without comparing their bounds first.</summary>
+    const int SmallCell = 4;
 
     // ---------------- Overlap queries ----------------
 

@@ -212,10 +212,12 @@ public class PhysicsQueryTests
     public void A_collider_that_takes_the_place_of_one_switched_off_is_still_hit_where_it_stands()
     {
         using var f = new PhysicsFixture();
-        // Three boxes along one ray in one cell; switching off the first moves the last into its place among the
-        // world's colliders, and a new one far away takes the last place.
+        // Boxes in one cell, enough for the ray to compare their bounds first; switching off the first moves the
+        // last into its place among the world's colliders, and a new one far away takes the last place.
         var first = f.Box("first", V(0, 0, 1));
-        f.Box("second", V(0, 5, 1));
+        f.Box("above", V(0, 5, 1));
+        f.Box("beside", V(2, 0, 2));
+        f.Box("further beside", V(3, 0, 1));
         var last = f.Box("last", V(0, 0, 3));
         f.Physics.SyncColliders();
         first.Enabled = false;
