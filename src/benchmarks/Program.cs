@@ -96,16 +96,29 @@ if (args.Length > 0 && args[0] == "--profile")
     int n = args.Length > 1 ? int.Parse(args[1]) : 1000;
     var layout = args.Length > 2 && args[2] == "spread" ? Layout.Spread : Layout.Packed;
     int rounds = args.Length > 3 ? int.Parse(args[3]) : 20;
-    // --profile ... --perf-control FIFO: writes perf's enable/disable around the stepped frames only, so the set-up
-    // of each fresh run stays out of the profile (perf record --control fifo:FIFO -D -1 ...).
+    // --profile ... --perf-control FIFO [ACK]: writes perf's enable/disable around the stepped frames only, so the
+    // set-up of each fresh run stays out of the profile (perf record --control fifo:FIFO[,ACK] -D -1 ...). With ACK it
+    // waits for perf to answer each one: a run of 100 cars steps for a few milliseconds, less than perf may take.
     int ctlAt = Array.IndexOf(args, "--perf-control");
     using var control = ctlAt > 0 && ctlAt + 1 < args.Length ? new StreamWriter(args[ctlAt + 1]) { AutoFlush = true } : null;
+    using var ack = ctlAt > 0 && ctlAt + 2 < args.Length ? new StreamReader(args[ctlAt + 2]) : null;
+    void Perf(string command)
+    {
+        control?.WriteLine(command);
+        ack?.ReadLine();
+    }
     for (int i = 0; i < rounds; i++)
     {
         using var run = new PlayRun(n, layout);
-        control?.WriteLine("enable");
+        // As BenchmarkDotNet does between an iteration's set-up and its measurement.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // The first runs bring the code to full speed and stay out, as the benchmark's warm-up runs do.
+        bool kept = i >= Math.Min(5, rounds / 2);
+        if (kept) Perf("enable");
         run.Step(FrameBenchmarks.Frames);
-        control?.WriteLine("disable");
+        if (kept) Perf("disable");
     }
     return 0;
 }
