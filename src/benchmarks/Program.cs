@@ -9,6 +9,15 @@ if (args.Length > 0 && args[0] == "--quick")
     Quick.Run(args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5);
     return 0;
 }
+if (args.Length > 0 && args[0] == "--ratio")
+{
+    // --ratio [spread|packed|both] [pairs]: the per-car cost at 1,000 against 100 from runs taken side by side.
+    string which = args.Length > 1 ? args[1] : "both";
+    int pairs = args.Length > 2 ? int.Parse(args[2]) : 30;
+    if (which != "packed") Ratio.Run(Layout.Spread, pairs);
+    if (which != "spread") Ratio.Run(Layout.Packed, pairs);
+    return 0;
+}
 if (args.Length > 0 && args[0] == "--render") return RenderBench.Run(args[1..]);
 // --compare BEFORE AFTER: the screenshots of two scripted window runs, pixel by pixel.
 if (args.Length == 3 && args[0] == "--compare") return RenderBench.Compare(args[1], args[2]);
