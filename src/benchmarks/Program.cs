@@ -102,7 +102,7 @@ if (args.Length > 0 && args[0] == "--profile")
         for (int i = 0; i < 200_000; i++) Brixel.Platform.HierarchyCopy.Make(r.PoliceTemplates[0], r.Engine);
         return 0;
     }
-    int n = args.Length > 1 ? int.Parse(args[1]) : 1000;
+    int n = args.Length > 1 ? args[1] == "pair" ? 0 : int.Parse(args[1]) : 1000;
     var layout = args.Length > 2 && args[2] == "spread" ? Layout.Spread : Layout.Packed;
     int rounds = args.Length > 3 ? int.Parse(args[3]) : 20;
     // --profile ... --perf-control FIFO [ACK]: writes perf's enable/disable around the stepped frames only, so the
@@ -115,6 +115,34 @@ if (args.Length > 0 && args[0] == "--profile")
     {
         control?.WriteLine(command);
         ack?.ReadLine();
+    }
+    if (n == 0)
+    {
+        // --profile pair spread|packed rounds ...: runs of 100 and of 1,000 cars taken in turn, each stepped on a
+        // thread of its own name (cars100, cars1000), so one profile compares both on the same machine minute.
+        for (int i = 0; i < rounds; i++)
+        {
+            bool kept = i >= Math.Min(5, rounds / 2);
+            foreach (int cars in i % 2 == 0 ? new[] { 100, 1000 } : new[] { 1000, 100 })
+                for (int k = 0; k < (cars == 100 ? 10 : 1); k++)
+                {
+                    var t = new Thread(() =>
+                    {
+                        // perf may miss the thread's name while its events are off: the log ties its id to the count.
+                        Console.WriteLine($"thread {GetTid()} cars{cars}");
+                        using var run = new PlayRun(cars, layout);
+                        GC.Collect();
+                        GC.WaitForPendingFinalizers();
+                        GC.Collect();
+                        if (kept) Perf("enable");
+                        run.Step(FrameBenchmarks.Frames);
+                        if (kept) Perf("disable");
+                    }) { Name = $"cars{cars}" };
+                    t.Start();
+                    t.Join();
+                }
+        }
+        return 0;
     }
     for (int i = 0; i < rounds; i++)
     {
@@ -133,3 +161,6 @@ if (args.Length > 0 && args[0] == "--profile")
 }
 BenchmarkSwitcher.FromAssembly(typeof(PlayRun).Assembly).Run(args);
 return 0;
+
+[System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+static extern int GetTid();
