@@ -137,7 +137,8 @@ if (args.Length > 0 && args[0] == "--profile")
                         if (kept) Perf("enable");
                         run.Step(FrameBenchmarks.Frames);
                         if (kept) Perf("disable");
-                    }) { Name = $"cars{cars}" };
+                    })
+                    { Name = $"cars{cars}" };
                     t.Start();
                     t.Join();
                 }
