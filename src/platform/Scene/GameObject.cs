@@ -101,8 +101,9 @@ public sealed class GameObject : EngineObject
     /// Only for fire-and-forget objects: a reference kept to a destroyed copy may see it come back.
     /// </summary>
     public bool Pooled;
-    /// <summary>On the root of a pooled copy: what it takes to make it fresh again.</summary>
-    internal PooledCopy? pooledCopy;
+    /// <summary>On the root of a pooled copy: the slots of what it takes to make it fresh again.</summary>
+    internal object[]? poolSlots;
+    internal PooledCopy? pooledCopy => poolSlots is null ? null : new PooledCopy(poolSlots);
 
     internal GameObject(Engine? engine, string name) : this(engine, name, 0, 0) { }
 

@@ -88,27 +88,42 @@ internal sealed class PoolShape
 }
 
 /// <summary>
-/// A copy of a pooled template: its own part for each of the template's, in the shape's slots, followed in the same
-/// array by the values it holds as its own (one array less for every copy).
+/// A copy of a pooled template, kept in one array that its root holds: its own part for each of the template's in
+/// the shape's slots, then the values it holds as its own, then the shape in the last slot. No object of its own:
+/// a first copy costs one allocation less.
 /// </summary>
-internal sealed class PooledCopy
+internal readonly struct PooledCopy
 {
-    public readonly PoolShape Shape;
-    internal object[] targets;
-    internal int ownedCount;
+    internal readonly object[] targets;
 
-    internal PooledCopy(PoolShape shape, object[] targets)
+    internal PooledCopy(object[] targets) => this.targets = targets;
+
+    /// <summary>Makes <paramref name="slots"/> (its parts filled in, room left for the owned values and the shape) the slots of a pooled copy.</summary>
+    internal static PooledCopy Make(PoolShape shape, object[] slots)
     {
-        Shape = shape;
-        this.targets = targets;
-        Root.pooledCopy = this;
+        slots[^1] = shape;
+        ((GameObject)slots[0]).poolSlots = slots;
+        return new PooledCopy(slots);
     }
 
-    /// <summary>The copy's root, in the first slot (kept nowhere else: one field less on every copy).</summary>
+    public PoolShape Shape => (PoolShape)targets[^1];
+
+    /// <summary>The copy's root, in the first slot.</summary>
     public GameObject Root => (GameObject)targets[0];
 
     /// <summary>Where the owned values start: after the objects' and the components' slots.</summary>
     internal int OwnedFrom => Shape.objects.Length + Shape.components.Length;
+
+    /// <summary>The owned values stand together from <see cref="OwnedFrom"/>; the slots after them up to the shape are empty.</summary>
+    internal int OwnedCount
+    {
+        get
+        {
+            int from = OwnedFrom, i = from, end = targets.Length - 1;
+            while (i < end && targets[i] is not null) i++;
+            return i - from;
+        }
+    }
 
     /// <summary>
     /// Whether the copy can be made fresh in place: destroyed whole, and every object and component still where the
@@ -200,7 +215,7 @@ internal sealed class ObjectPool
         int kept = 0;
         for (int i = 0; i < released.Count; i++)
         {
-            if (i + 8 < released.Count) Fetch.Head(released[i + 8].copy);
+            if (i + 8 < released.Count) Fetch.Head(released[i + 8].copy.targets);
             var (p, at) = released[i];
             if (at == sweeps) { released[kept++] = released[i]; continue; }
             if (!entries.TryGetValue(p.Shape.Template, out var entry) || !ReferenceEquals(entry.Shape, p.Shape)) continue;
@@ -236,11 +251,10 @@ internal static partial class Cloner
         foreach (var (_, dst) in pairs) RemapperFor(dst.GetType())(dst, map);
         foreach (var (_, dst) in pairs) dst.OnCloned(map);
         if (shape is null) shape = new PoolShape(source, objects, pairs) { ownedHint = map.copies.Count };
-        var targets = new object[objects.Count + pairs.Count + map.copies.Count];
+        var targets = new object[objects.Count + pairs.Count + map.copies.Count + 1];
         for (int i = 0; i < objects.Count; i++) targets[i] = objects[i].dst;
         for (int k = 0; k < pairs.Count; k++) targets[objects.Count + k] = pairs[k].dst;
-        var copy = new PooledCopy(shape, targets);
-        NoteOwned(map, copy);
+        var copy = NoteOwned(map, PooledCopy.Make(shape, targets));
         map.map.Clear();
         pairs.Clear();
         objects.Clear();
@@ -282,12 +296,11 @@ internal static partial class Cloner
         map.targets = targets;
         for (int k = 0; k < comps.Length; k++) remap[k]((Component)targets[n + k], map);
         for (int k = 0; k < comps.Length; k++) ((Component)targets[n + k]).OnCloned(map);
-        var slots = new object[parts + shape.ownedHint];
+        var slots = new object[parts + shape.ownedHint + 1];
         Array.Copy(targets, slots, parts);
         Array.Clear(targets, 0, parts);
         spareSlots = targets;
-        var copy = new PooledCopy(shape, slots);
-        NoteOwned(map, copy);
+        var copy = NoteOwned(map, PooledCopy.Make(shape, slots));
         map.index = null;
         map.targets = null;
         spareReuseMap = map;
@@ -309,7 +322,7 @@ internal static partial class Cloner
         map.index = shape.index;
         map.targets = p.targets;
         map.ownedFrom = p.OwnedFrom;
-        map.ownedCount = p.ownedCount;
+        map.ownedCount = p.OwnedCount;
         int n = shape.objects.Length;
         for (int i = 0; i < n; i++) ((GameObject)p.targets[i]).ResetFrom(shape.objects[i]);
         var comps = shape.components;
@@ -435,16 +448,23 @@ internal static partial class Cloner
     }
 
     /// <summary>The values the copy now holds as its own, for the next reuse to refill.</summary>
-    static void NoteOwned(CloneMap map, PooledCopy p)
+    static PooledCopy NoteOwned(CloneMap map, PooledCopy p)
     {
         int n = map.copies.Count;
+        var shape = p.Shape;
         int from = p.OwnedFrom;
-        if (p.targets.Length < from + n) Array.Resize(ref p.targets, from + n);
+        var targets = p.targets;
+        if (targets.Length < from + n + 1)
+        {
+            // More than a life before it held: the copy moves into a larger array, the shape again last.
+            Array.Resize(ref targets, from + n + 1);
+            p = PooledCopy.Make(shape, targets);
+        }
         // What the last life owned and this one does not is let go.
-        Array.Clear(p.targets, from, p.targets.Length - from);
+        Array.Clear(targets, from, targets.Length - 1 - from);
         int i = from;
-        foreach (var v in map.copies.Values) p.targets[i++] = v;
-        p.ownedCount = n;
+        foreach (var v in map.copies.Values) targets[i++] = v;
         map.copies.Clear();
+        return p;
     }
 }

@@ -328,6 +328,44 @@ public class ObjectPoolTests
         Assert.Equal([wheel], rig.Parts);
     }
 
+    sealed class Bag : Component
+    {
+        public float[]? Items;
+    }
+
+    [Fact]
+    public void A_copy_whose_template_gained_a_collection_keeps_the_copy_it_gets_as_its_own_in_later_lives()
+    {
+        using var w = new TestWorld();
+        var t = w.E.CreateTemplate("Bag");
+        t.Pooled = true;
+        var bag = t.AddComponent<Bag>();
+        var copy = w.E.Instantiate(t);
+        Assert.Null(copy.GetComponent<Bag>()!.Items);
+        w.E.Destroy(copy);
+        w.Step();
+
+        // A value edit, not one of shape: the same copy comes back, now owning one value more than its first life.
+        bag.Items = [1f, 2f];
+        Assert.Same(copy, w.E.Instantiate(t));
+        var own = copy.GetComponent<Bag>()!.Items!;
+        Assert.NotSame(bag.Items, own);
+        own[0] = 9f;
+        w.E.Destroy(copy);
+        w.Step();
+
+        for (int life = 0; life < 2; life++)
+        {
+            Assert.Same(copy, w.E.Instantiate(t));
+            Assert.Same(own, copy.GetComponent<Bag>()!.Items);
+            Assert.Equal([1f, 2f], own);
+            own[1] = 7f;
+            w.E.Destroy(copy);
+            w.Step();
+        }
+        Assert.Equal([1f, 2f], bag.Items);
+    }
+
     /// <summary>Spawns its effect on every physics step of contact, as the cars' hit sparks do.</summary>
     sealed class Sparker : Component
     {
