@@ -33,7 +33,10 @@ public sealed class GameObject : EngineObject
     /// <summary>Most objects are leaves: they share one empty list until their first child comes.</summary>
     internal List<GameObject> children;
     static readonly List<GameObject> noChildren = new(0);
-    internal readonly List<Component> components;
+    /// <summary>The components, the first <see cref="componentCount"/> of these (see <see cref="ComponentList"/>).</summary>
+    internal Component[] componentItems;
+    internal int componentCount;
+    internal ComponentList components => new(this);
 
     Vector3 localPosition;
     Quaternion localRotation = Quaternion.Identity;
@@ -113,20 +116,21 @@ public sealed class GameObject : EngineObject
         Engine = engine;
         Name = name;
         children = childCapacity == 0 ? noChildren : new List<GameObject>(childCapacity);
-        components = new List<Component>(componentCapacity);
+        componentItems = componentCapacity == 0 ? [] : new Component[componentCapacity];
     }
 
     public override string ToString() => Name;
 
     // For a walk about to read this object's components (a destroy): asked for from memory in stages, each once the
     // stage before has had time to arrive (see Fetch). Reading the list and its array here is what those stages asked for.
-    internal void FetchComponentList() => Fetch.Head(components);
+    internal void FetchComponentList() => Fetch.Head(componentItems);
 
-    internal void FetchComponentArray() => Fetch.First(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(components));
+    // The components' array is the object's own now, with no list before it: the first stage already asked for it.
+    internal void FetchComponentArray() => Fetch.Head(componentItems);
 
     internal void FetchComponents()
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(components);
+        var span = components.AsSpan();
         for (int i = 0; i < span.Length && i < 3; i++) Fetch.Ahead(span[i]);
     }
 
@@ -477,7 +481,7 @@ public sealed class GameObject : EngineObject
 
     // ---------------- Components ----------------
 
-    public IReadOnlyList<Component> Components => components;
+    public ComponentList Components => components;
 
     /// <summary>Moves on whenever a component is added or destroyed, so a lookup kept elsewhere knows to look again.</summary>
     internal int componentsVersion;

@@ -121,7 +121,7 @@ internal sealed class Lifecycle
         }
         else
         {
-            var comps = componentCopies.Take(o.components, out nc);
+            var comps = componentCopies.Take(o.components.AsSpan(), out nc);
             for (int i = 0; i < nc; i++) Disable(comps[i]);
             componentCopies.Give(comps, nc);
         }
@@ -165,13 +165,15 @@ internal sealed class Lifecycle
         T[][] levels = new T[8][];
         int depth;
 
-        public T[] Take(List<T> list, out int n)
+        public T[] Take(List<T> list, out int n) => Take(CollectionsMarshal.AsSpan(list), out n);
+
+        public T[] Take(ReadOnlySpan<T> list, out int n)
         {
-            n = list.Count;
+            n = list.Length;
             if (depth == levels.Length) Array.Resize(ref levels, depth * 2);
             var a = levels[depth];
             if (a is null || a.Length < n) levels[depth] = a = new T[Math.Max(4, n)];
-            CollectionsMarshal.AsSpan(list).CopyTo(a);
+            list.CopyTo(a);
             depth++;
             return a;
         }
@@ -364,7 +366,7 @@ internal sealed class Lifecycle
         }
         else
         {
-            var comps = componentCopies.Take(o.components, out nc);
+            var comps = componentCopies.Take(o.components.AsSpan(), out nc);
             for (int i = 0; i < nc; i++) DestroyComponentState(comps[i]);
             componentCopies.Give(comps, nc);
         }
