@@ -166,6 +166,8 @@ internal static partial class Cloner
     /// <summary>A copy of a component with every field as its original's but the engine's own state, added to <paramref name="o"/>.</summary>
     static Component NewComponentLike(Component c, GameObject o, Engine engine, Func<Component, Component> shallow)
     {
+        // Which hooks the type has is worked out once on the original, and every copy inherits it with the fields.
+        _ = c.Hooks;
         var copy = shallow(c);
         copy.destroyed = false;
         copy.destroyQueued = false;
