@@ -30,6 +30,39 @@ public class SceneObjectTests
         Assert.Equal(expected, bar.Find(path)?.Name);
     }
 
+    /// <summary>Adds a component to its own object as it wakes.</summary>
+    sealed class Grower : Component
+    {
+        protected internal override void Awake() => gameObject.AddComponent<Other>();
+    }
+
+    [Fact]
+    public void Components_keep_their_order_through_growth_and_removal_and_a_kept_view_sees_the_changes()
+    {
+        using var w = new TestWorld();
+        var o = w.E.CreateObject("O");
+        var view = o.Components;
+        var added = Enumerable.Range(0, 9).Select(i => i % 3 == 0 ? o.AddComponent<Marker>() : (Component)o.AddComponent<Other>()).ToList();
+        Assert.Equal(added, view);
+        Assert.Equal(9, view.Count);
+
+        w.E.Destroy(added[1]);
+        w.E.Destroy(added[4]);
+        w.Step();
+        added.RemoveAt(4);
+        added.RemoveAt(1);
+        Assert.Equal(added, o.Components);
+        Assert.Equal(added, view);
+        Assert.Equal(added.IndexOf(added[5]), view.IndexOf(added[5]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => view[7]);
+
+        // A component added by another as it wakes joins the same view, after it.
+        var g = o.AddComponent<Grower>();
+        Assert.Same(g, view[7]);
+        Assert.IsType<Other>(view[8]);
+        Assert.Equal(9, view.Count);
+    }
+
     [Fact]
     public void Children_by_index_keep_creation_order()
     {
