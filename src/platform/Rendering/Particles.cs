@@ -328,8 +328,19 @@ internal sealed class ParticleStore : IInstantiateCopy
         public readonly bool Over(double clock) => (float)(clock - Last) >= Life;
     }
 
-    Births older, newer;
+    // The older span is only ever needed by a system that goes on emitting (a burst's births are all one span): it is
+    // kept aside, made the first time two spans are open, and kept for the system's later lives. Its value counts only
+    // while olderAny says it holds births.
+    sealed class OlderSpan
+    {
+        public Births Value;
+    }
+
+    OlderSpan? olderSpan;
+    Births newer;
     bool olderAny, newerAny;
+
+    ref Births older => ref olderSpan!.Value;
 
     /// <summary>
     /// A batch born now at <paramref name="position"/>, for the particles about to be emitted. Slots are looked for
@@ -379,7 +390,8 @@ internal sealed class ParticleStore : IInstantiateCopy
         Retire();
         if (!olderAny && newerAny && Clock - newer.First >= 0.5 * newer.Life)
         {
-            (older, olderAny) = (newer, true);
+            (olderSpan ??= new()).Value = newer;
+            olderAny = true;
             (newer, newerAny) = (default, false);
         }
         newer.Add(newerAny, life, speedSquared, b);
@@ -428,11 +440,12 @@ internal sealed class ParticleStore : IInstantiateCopy
     {
         if (olderAny && older.Over(Clock))
         {
-            (older, olderAny) = (newer, newerAny);
+            if (newerAny) older = newer;
+            olderAny = newerAny;
             (newer, newerAny) = (default, false);
         }
         if (newerAny && newer.Over(Clock)) (newer, newerAny) = (default, false);
-        if (olderAny && older.Over(Clock)) (older, olderAny) = (default, false);
+        if (olderAny && older.Over(Clock)) olderAny = false;
     }
 
     public bool Bounds(float gravity, float pad, out Vector3 centre, out float radius)
@@ -441,7 +454,7 @@ internal sealed class ParticleStore : IInstantiateCopy
         radius = 0f;
         if (Count == 0)
         {
-            older = newer = default;
+            newer = default;
             olderAny = newerAny = false;
             return false;
         }
@@ -483,7 +496,7 @@ internal sealed class ParticleStore : IInstantiateCopy
         Count = 0;
         unresolved = false;
         Posed = true;
-        older = newer = default;
+        newer = default;
         olderAny = newerAny = false;
         if (liveBatches > 0)
         {
