@@ -20,22 +20,21 @@ internal sealed class Contacts
     readonly List<bool> endedTriggers = new();
     /// <summary>Moves on when a scene load clears the contacts, so a report loop started before it stops.</summary>
     int epoch;
-    Collider? dispatchOther;
+    /// <summary>
+    /// Callbacks run so far, and how many had run when the pair being reported was last found taking part: until the
+    /// next callback, nothing can switch either side off, so the check before each call need not be made again.
+    /// </summary>
+    int calls, checkedAt = -1;
     /// <summary>
     /// Offers every report to every component with any contact hook, walking the object's list each time, as a check
     /// for tests: the kept receivers must deliver the same calls in the same order.
     /// </summary>
     internal bool WalkEveryComponent;
-    readonly Action<Component> callEnter, callStay, callExit, callCollision;
 
     public Contacts(Engine engine, PhysicsWorld world)
     {
         this.engine = engine;
         this.world = world;
-        callEnter = c => c.OnTriggerEnter(dispatchOther!);
-        callStay = c => c.OnTriggerStay(dispatchOther!);
-        callExit = c => c.OnTriggerExit(dispatchOther!);
-        callCollision = c => c.OnCollisionEnter(dispatchOther!);
     }
 
     /// <summary>The last step's contacts, in the order of their keys; the step after reads them and leaves them be.</summary>
@@ -71,6 +70,7 @@ internal sealed class Contacts
                 if (known) End(last, lastTriggers, j++);
                 continue;
             }
+            checkedAt = calls;
             if (known) j++;
             bool trigger = p.A.IsTrigger || p.B.IsTrigger;
             // Kept before the callbacks: they may load a scene, which clears the contacts.
@@ -80,21 +80,21 @@ internal sealed class Contacts
             {
                 if (wasTrigger == trigger)
                 {
-                    if (trigger) Send(HookMask.TriggerStay, callStay, p.A, p.B);
+                    if (trigger) Send(HookMask.TriggerStay, p.A, p.B);
                     if (epoch != myEpoch) return found;
                     continue;
                 }
                 // Switched between trigger and solid while touching: the old contact ends, a new one begins.
-                if (wasTrigger) Send(HookMask.TriggerExit, callExit, p.A, p.B);
+                if (wasTrigger) Send(HookMask.TriggerExit, p.A, p.B);
                 if (epoch != myEpoch) return found;
             }
             if (trigger)
             {
-                Send(HookMask.TriggerEnter, callEnter, p.A, p.B);
+                Send(HookMask.TriggerEnter, p.A, p.B);
                 if (epoch != myEpoch) return found;
-                Send(HookMask.TriggerStay, callStay, p.A, p.B);
+                Send(HookMask.TriggerStay, p.A, p.B);
             }
-            else Send(HookMask.CollisionEnter, callCollision, p.A, p.B);
+            else Send(HookMask.CollisionEnter, p.A, p.B);
             if (epoch != myEpoch) return found;
         }
 
@@ -107,7 +107,7 @@ internal sealed class Contacts
         for (int i = 0; i < ended.Count; i++)
         {
             var c = ended[i];
-            if (endedTriggers[i]) Send(HookMask.TriggerExit, callExit, c.A, c.B);
+            if (endedTriggers[i]) Send(HookMask.TriggerExit, c.A, c.B);
             if (epoch != myEpoch) break;
         }
         return last;
@@ -119,24 +119,24 @@ internal sealed class Contacts
         endedTriggers.Add(lastTriggers[j]);
     }
 
-    void Send(HookMask kind, Action<Component> call, Collider a, Collider b)
+    void Send(HookMask kind, Collider a, Collider b)
     {
         int myEpoch = epoch;
-        Deliver(kind, call, a, b);
-        if (epoch == myEpoch) Deliver(kind, call, b, a);
+        Deliver(kind, a, b);
+        if (epoch == myEpoch) Deliver(kind, b, a);
     }
 
     /// <summary>
     /// Tells every enabled component on <paramref name="self"/>'s object that takes this kind of report about
     /// <paramref name="other"/>, in the order of the object's components. The others would only run an empty hook.
     /// </summary>
-    void Deliver(HookMask kind, Action<Component> call, Collider self, Collider other)
+    void Deliver(HookMask kind, Collider self, Collider other)
     {
         var target = self.gameObjectField;
         if (target is null) return;
         if (WalkEveryComponent)
         {
-            Walk(HookMask.Contacts, call, self, other, target, 0, target.components.Count);
+            Walk(HookMask.Contacts, kind, self, other, target, 0, target.components.Count);
             return;
         }
         ref var r = ref self.receivers;
@@ -145,7 +145,7 @@ internal sealed class Contacts
         int n = r.Count; // components added by a callback hear from the next step on
         if (r.More)
         {
-            Walk(kind, call, self, other, target, 0, n);
+            Walk(kind, kind, self, other, target, 0, n);
             return;
         }
         int version = r.Version;
@@ -153,40 +153,44 @@ internal sealed class Contacts
         if ((r.FirstHooks & kind) != 0)
         {
             int firstIndex = r.FirstIndex;
-            if (!Call(call, r.First!, self, other, target)) return;
+            if (!Call(kind, r.First!, self, other, target)) return;
             // The callback changed the object's components: the rest goes as a walk of the list would.
             if (target.componentsVersion != version)
             {
-                Walk(kind, call, self, other, target, firstIndex + 1, n);
+                Walk(kind, kind, self, other, target, firstIndex + 1, n);
                 return;
             }
         }
-        if (second is not null) Call(call, second, self, other, target);
-        dispatchOther = null;
+        if (second is not null) Call(kind, second, self, other, target);
     }
 
     /// <summary>The components of <paramref name="target"/> from <paramref name="from"/> up to <paramref name="end"/>, as the list stands when each is reached.</summary>
-    void Walk(HookMask kind, Action<Component> call, Collider self, Collider other, GameObject target, int from, int end)
+    /// <param name="takes">Which components are offered the report: those with a hook of these kinds.</param>
+    void Walk(HookMask takes, HookMask kind, Collider self, Collider other, GameObject target, int from, int end)
     {
         var comps = target.components;
         for (int i = from; i < end && i < comps.Count; i++)
         {
             var comp = comps[i];
-            if ((comp.Hooks & kind) == 0) continue;
-            if (!Call(call, comp, self, other, target)) break;
+            if ((comp.Hooks & takes) == 0) continue;
+            if (!Call(kind, comp, self, other, target)) break;
         }
-        dispatchOther = null;
     }
 
     /// <summary>Calls one receiver; false once nothing more of this report may go out.</summary>
-    bool Call(Action<Component> call, Component comp, Collider self, Collider other, GameObject target)
+    bool Call(HookMask kind, Component comp, Collider self, Collider other, GameObject target)
     {
         if (!comp.Enabled || !comp.Exists()) return true;
         // Earlier callbacks may have switched things off or loaded a scene.
         if (!target.Exists() || !target.ActiveInHierarchy) return false;
-        if (!ReferenceEquals(call, callExit) && (!Counts(self) || !Counts(other))) return false;
-        dispatchOther = other;
-        engine.SafeCall(comp, call);
+        // The check for tests walks every component as before, and checks before every call.
+        if (kind != HookMask.TriggerExit && (checkedAt != calls || WalkEveryComponent))
+        {
+            if (!Counts(self) || !Counts(other)) return false;
+            checkedAt = calls;
+        }
+        calls++;
+        engine.SafeContact(comp, kind, other);
         return true;
     }
 

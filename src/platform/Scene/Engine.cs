@@ -511,6 +511,23 @@ public sealed class Engine : IDisposable
         catch (Exception ex) { ReportFailure(c, ex); }
     }
 
+    /// <summary>A contact hook of <paramref name="c"/> about <paramref name="other"/>, as <see cref="SafeCall"/> would call it.</summary>
+    internal void SafeContact(Component c, HookMask kind, Collider other)
+    {
+        // Called for every touching pair every physics step: the hook is called directly, not through a delegate.
+        try
+        {
+            switch (kind)
+            {
+                case HookMask.TriggerStay: c.OnTriggerStay(other); break;
+                case HookMask.TriggerEnter: c.OnTriggerEnter(other); break;
+                case HookMask.TriggerExit: c.OnTriggerExit(other); break;
+                case HookMask.CollisionEnter: c.OnCollisionEnter(other); break;
+            }
+        }
+        catch (Exception ex) { ReportFailure(c, ex); }
+    }
+
     internal object? SafeInvoke(Component c, MethodInfo m, object?[]? args)
     {
         try { return m.Invoke(c, args); }
