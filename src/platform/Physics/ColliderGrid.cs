@@ -268,8 +268,8 @@ internal sealed class ColliderGrid
                 if (b.placement == GridPlacement.Cells && (aChanged || b.changedAt >= since)) Consider(a, b, tested);
             }
         }
-        sorter.Sort(tested);
-        if (!every) Merge(last!, tested, into, since);
+        if (every) sorter.Sort(into);
+        else Merge(last!, tested, sorter.Order(CollectionsMarshal.AsSpan(tested)), into, since);
     }
 
     /// <summary>Pairs the last search took from the one before it instead of testing them.</summary>
@@ -284,8 +284,9 @@ internal sealed class ColliderGrid
         return false;
     }
 
-    /// <summary>The unchanged pairs of <paramref name="last"/> and the tested ones, both in key order, into one list in key order.</summary>
-    void Merge(List<ColliderPair> last, List<ColliderPair> tested, List<ColliderPair> into, int since)
+    /// <summary>The unchanged pairs of <paramref name="last"/> (in key order) and the tested ones, into one list in key order.</summary>
+    /// <param name="order">The places of the tested pairs in key order: they are taken in that order, not moved first.</param>
+    void Merge(List<ColliderPair> last, List<ColliderPair> tested, ReadOnlySpan<int> order, List<ColliderPair> into, int since)
     {
         var before = CollectionsMarshal.AsSpan(last);
         var now = CollectionsMarshal.AsSpan(tested);
@@ -297,11 +298,11 @@ internal sealed class ColliderGrid
         {
             ref readonly var p = ref before[i];
             if (p.A.changedAt >= since || p.B.changedAt >= since) continue;
-            while (j < now.Length && now[j].Key < p.Key) output[o++] = now[j++];
+            while (j < now.Length && now[order[j]].Key < p.Key) output[o++] = now[order[j++]];
             output[o++] = p;
         }
         KeptPairs = o - j;
-        while (j < now.Length) output[o++] = now[j++];
+        while (j < now.Length) output[o++] = now[order[j++]];
         CollectionsMarshal.SetCount(into, o);
         // The tested list holds colliders; it is refilled at the next search.
         tested.Clear();
@@ -343,84 +344,6 @@ internal struct ColliderPair : IComparable<ColliderPair>
     public long Key;
     public Collider A, B;
     public readonly int CompareTo(ColliderPair other) => Key.CompareTo(other.Key);
-}
-
-/// <summary>
-/// Puts pairs in the order of their keys, which are all different, so the result is the one any sort gives. A radix
-/// sort by the keys' bits: the pairs of a physics step, thousands with packed cars, are sorted in a few passes over
-/// them instead of a comparison sort's many, and the pairs themselves are moved once.
-/// </summary>
-internal sealed class PairSorter
-{
-    const int DigitBits = 11, Buckets = 1 << DigitBits, RadixFrom = 1024;
-    ulong[] keys = [], keysOut = [];
-    int[] order = [], orderOut = [];
-    ColliderPair[] moved = [];
-    readonly int[] counts = new int[Buckets];
-
-    public void Sort(List<ColliderPair> pairs)
-    {
-        int n = pairs.Count;
-        if (n < 2) return;
-        var items = CollectionsMarshal.AsSpan(pairs);
-        if (keys.Length < n)
-        {
-            int size = Math.Max(n, keys.Length * 2);
-            keys = new ulong[size]; keysOut = new ulong[size];
-            order = new int[size]; orderOut = new int[size];
-            moved = new ColliderPair[size];
-        }
-        if (n < RadixFrom)
-        {
-            // Few pairs: the passes over every bucket would cost more than comparing.
-            var k = keys.AsSpan(0, n);
-            for (int i = 0; i < n; i++) k[i] = (ulong)items[i].Key;
-            k.Sort(items);
-            return;
-        }
-        // Both ids are positive. The higher id is moved down next to the lower one's bits, so a session's ids take
-        // as few digits as they need: the keys keep their order, as the lower part stays below the shift.
-        ulong highs = 0, lows = 0;
-        for (int i = 0; i < n; i++)
-        {
-            ulong key = (ulong)items[i].Key;
-            highs |= key >> 32;
-            lows |= key & 0xFFFF_FFFFUL;
-        }
-        int lowBits = 64 - System.Numerics.BitOperations.LeadingZeroCount(lows);
-        ulong bits = (highs << lowBits) | lows;
-        for (int i = 0; i < n; i++)
-        {
-            ulong key = (ulong)items[i].Key;
-            keys[i] = ((key >> 32) << lowBits) | (key & 0xFFFF_FFFFUL);
-            order[i] = i;
-        }
-        for (int shift = 0; shift < 64 && (bits >> shift) != 0; shift += DigitBits)
-        {
-            Array.Clear(counts);
-            for (int i = 0; i < n; i++) counts[(int)(keys[i] >> shift) & (Buckets - 1)]++;
-            // A digit that every key shares changes nothing.
-            if (counts[(int)(keys[0] >> shift) & (Buckets - 1)] == n) continue;
-            for (int d = 0, start = 0; d < Buckets; d++)
-            {
-                int c = counts[d];
-                counts[d] = start;
-                start += c;
-            }
-            for (int i = 0; i < n; i++)
-            {
-                int at = counts[(int)(keys[i] >> shift) & (Buckets - 1)]++;
-                keysOut[at] = keys[i];
-                orderOut[at] = order[i];
-            }
-            (keys, keysOut) = (keysOut, keys);
-            (order, orderOut) = (orderOut, order);
-        }
-        for (int i = 0; i < n; i++) moved[i] = items[order[i]];
-        moved.AsSpan(0, n).CopyTo(items);
-        // The pairs hold colliders: what is left of them in the spare buffer must not keep those alive.
-        Array.Clear(moved, 0, n);
-    }
 }
 
 /// <summary>

@@ -136,32 +136,42 @@ public class ColliderGridTests : IDisposable
         Assert.Equal(expected.Select(p => p.Key), pairs.Select(p => p.Key));
     }
     [Theory]
-    [InlineData(1, 3, 40)]             // a handful of pairs among few ids
-    [InlineData(2, 5000, 3000)]        // a packed step's worth
-    [InlineData(3, 2000, 2_000_000)]   // ids past a digit of the sort, as a long session makes them
-    [InlineData(4, 2000, int.MaxValue)]
-    public void Pairs_come_out_in_the_order_of_their_keys(int seed, int count, int maxId)
+    [InlineData(1, 3, 40, 1)]             // a handful of pairs among few ids
+    [InlineData(2, 5000, 3000, 1)]        // a packed step's worth
+    [InlineData(5, 1023, 3000, 1)]        // either side of where the radix passes take over
+    [InlineData(6, 1024, 3000, 1)]
+    [InlineData(7, 3000, 40_000, 4000)]   // lower ids that share their low digits
+    [InlineData(3, 2000, 2_000_000, 1)]   // ids past a digit of the sort, as a long session makes them
+    [InlineData(4, 2000, int.MaxValue, 1)] // keys too wide to carry the places alongside
+    public void Pairs_come_out_in_the_order_of_their_keys(int seed, int count, int maxId, int idStep)
     {
         var rng = new Random(seed);
-        var collider = Box(Vector3.Zero, Vector3.One);
+        var colliders = Enumerable.Range(0, 7).Select(i => (Collider)Box(new Vector3(i, 0, 0), Vector3.One)).ToArray();
         var keys = new HashSet<long>();
         var pairs = new List<ColliderPair>();
         while (pairs.Count < count)
         {
-            int a = rng.Next(1, maxId), b = rng.Next(1, maxId);
+            int a = rng.Next(1, maxId) / idStep * idStep + 1, b = rng.Next(1, maxId);
             if (a == b) continue;
             if (a > b) (a, b) = (b, a);
             long key = ((long)a << 32) | (uint)b;
-            if (keys.Add(key)) pairs.Add(new ColliderPair { Key = key, A = collider, B = collider });
+            // Each pair's colliders follow from its key, so one moved apart from its key shows.
+            if (keys.Add(key)) pairs.Add(new ColliderPair { Key = key, A = colliders[key % 7], B = colliders[(key >> 32) % 7] });
         }
-        var expected = pairs.Select(p => p.Key).Order().ToList();
         var sorter = new PairSorter();
-        sorter.Sort(pairs);
-        Assert.Equal(expected, pairs.Select(p => p.Key).ToList());
-        // A second, smaller sort with the same buffers.
-        pairs.RemoveRange(count / 2, count - count / 2);
-        pairs.Reverse();
-        sorter.Sort(pairs);
-        Assert.Equal(pairs.Select(p => p.Key).Order().ToList(), pairs.Select(p => p.Key).ToList());
+        for (int round = 0; round < 2; round++)
+        {
+            var expected = pairs.Select(p => p.Key).Order().ToList();
+            // The order alone, the pairs left where they are; then the pairs sorted in place.
+            var unsorted = pairs.ToArray();
+            var order = sorter.Order(unsorted).ToArray();
+            Assert.Equal(expected, order.Select(i => unsorted[i].Key).ToList());
+            sorter.Sort(pairs);
+            Assert.Equal(expected, pairs.Select(p => p.Key).ToList());
+            Assert.All(pairs, p => Assert.True(ReferenceEquals(p.A, colliders[p.Key % 7]) && ReferenceEquals(p.B, colliders[(p.Key >> 32) % 7])));
+            // A second, smaller sort with the same buffers.
+            pairs.RemoveRange(pairs.Count / 2, pairs.Count - pairs.Count / 2);
+            pairs.Reverse();
+        }
     }
 }
