@@ -143,6 +143,8 @@ public class ColliderGridTests : IDisposable
     [InlineData(7, 3000, 40_000, 4000)]   // lower ids that share their low digits
     [InlineData(3, 2000, 2_000_000, 1)]   // ids past a digit of the sort, as a long session makes them
     [InlineData(4, 2000, int.MaxValue, 1)] // keys too wide to carry the places alongside
+    [InlineData(8, 2000, 1 << 27, 1)]     // keys a bit too wide for that (2 × 27 bits and 11 for the places)
+    [InlineData(9, 2000, 1 << 26, 1)]     // keys just narrow enough
     public void Pairs_come_out_in_the_order_of_their_keys(int seed, int count, int maxId, int idStep)
     {
         var rng = new Random(seed);
