@@ -23,6 +23,7 @@ public abstract class Collider : Component
     internal int physicsId;
     /// <summary>Index in the world's list while registered, otherwise -1.</summary>
     internal int slot = -1;
+    /// <summary>The world it is registered with (null while it is not).</summary>
     internal PhysicsWorld? world;
     /// <summary>World shape as of the last sync.</summary>
     internal WorldShape shape;

@@ -194,7 +194,7 @@ internal sealed class Contacts
         return true;
     }
 
-    bool Counts(Collider c) => c.slot >= 0 && c.world == world && c.Exists();
+    bool Counts(Collider c) => ReferenceEquals(c.world, world) && c.Exists();
 
     /// <summary>A new scene starts with no contacts.</summary>
     public void Reset()

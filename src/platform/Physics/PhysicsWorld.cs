@@ -31,6 +31,7 @@ public sealed class PhysicsWorld
     int nextId;
     int stamp;
     int steps;
+    Separation.GroundAxes[] groundAxes = new Separation.GroundAxes[64];
     bool warnedQuery;
 
     /// <summary>
@@ -79,6 +80,8 @@ public sealed class PhysicsWorld
         if (!ReferenceEquals(tail, c)) grid.Moved(tail, last);
         colliders.RemoveAt(last);
         c.slot = -1;
+        // Only a registered collider names its world, so a contact report tells from that one field that it takes part.
+        c.world = null;
         c.gameObjectField?.CountColliders(-1);
     }
 
@@ -405,7 +408,7 @@ public sealed class PhysicsWorld
         searches++;
         PairsFound?.Invoke(colliders, found);
         // Solid bodies are parted before the reports go out; the reports still name every pair found touching.
-        Separation.Resolve(found, ++steps);
+        Separation.Resolve(found, ++steps, ref groundAxes);
         // The pairs become the contacts; the old contact list takes the next step's pairs.
         found = contacts.Report(found);
         found.Clear();
