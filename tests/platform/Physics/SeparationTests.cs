@@ -86,6 +86,22 @@ public sealed class SeparationTests : IDisposable
         Assert.True(counter.Stays >= 10, $"only {counter.Stays} stays");
     }
     [Fact]
+    public void A_body_turned_between_steps_is_parted_along_its_new_axes()
+    {
+        // Long along z, then turned a quarter to lie long along x: B, 2.5 m to the side, only meets it turned.
+        var rock = Body("Rock", Vector3.Zero, new Vector3(2f, 1f, 4f), isStatic: true);
+        var b = Body("B", new Vector3(0f, 0f, 2.5f), new Vector3(2f, 1f, 2f));
+        OneStep();
+        Assert.Equal(3f - 0.04f, b.gameObject.Position.Z, 3);
+
+        rock.gameObject.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        b.gameObject.Position = new Vector3(2.5f, 0f, 0f);
+        OneStep();
+        Assert.Equal(3f - 0.04f, b.gameObject.Position.X, 3);
+        Assert.Equal(0f, b.gameObject.Position.Z, 3);
+    }
+
+    [Fact]
     public void A_body_pushed_by_one_pair_meets_the_next_pair_where_the_push_left_it()
     {
         // Pairs go in id order: A against the wall first, then A against B with A already pushed towards B.
