@@ -31,6 +31,8 @@ public abstract class Component : EngineObject
     internal int listedCoroutines;
     /// <summary>Delayed calls of this component in the scheduler's list, likewise.</summary>
     internal int listedInvokes;
+    /// <summary>Moves on each time all of this component's delayed calls are cancelled: those asked for before are off.</summary>
+    internal int invokeCancels;
 
     public GameObject gameObject => gameObjectField ?? throw new InvalidOperationException("component is not attached");
 
@@ -155,8 +157,9 @@ public abstract class Component : EngineObject
     public void Destroy(EngineObject o, float delay = 0f) => E.Destroy(o, delay);
 }
 
+// A byte: it sits in every component, beside the engine's own flags.
 [Flags]
-internal enum HookMask
+internal enum HookMask : byte
 {
     None = 0,
     Update = 1,

@@ -14,24 +14,24 @@ public sealed class Scheduler
 
     readonly Engine engine;
     readonly List<Coroutine> coroutines = new();
-    readonly List<InvokeEntry> invokes = new();
     /// <summary>
-    /// The owners of <see cref="invokes"/>, side by side: cancelling one owner's calls looks through these instead of
-    /// reading every pending call (with crowds of cars spinning out, hundreds of them).
+    /// Pending delayed calls in the order they were asked for, side by side in one array: every frame reads each of
+    /// them, and a crowd of police cars spinning out keeps hundreds pending, which as objects of their own were each
+    /// a wait on memory. Finished and cancelled ones leave at the end of the pass; the array keeps its size.
     /// </summary>
-    readonly List<Component> invokeOwners = new();
+    InvokeEntry[] invokes = new InvokeEntry[16];
+    int invokeCount;
     long frame;
 
-    /// <summary>Entries of finished and cancelled calls, for the next call: a police car spinning out allocates nothing.</summary>
-    readonly Stack<InvokeEntry> spareInvokes = new();
-
-    sealed class InvokeEntry
+    struct InvokeEntry
     {
-        public Component Owner = null!;
-        public string Name = "";
-        public MethodInfo? Method;
+        public Component Owner;
+        public string Name;
+        public MethodInfo Method;
         public double Due;
         public float Rate;
+        /// <summary>The owner's <see cref="Component.invokeCancels"/> when asked for: cancelling all its calls moves that on.</summary>
+        public int Cancels;
         public bool Cancelled;
     }
 
@@ -191,75 +191,86 @@ public sealed class Scheduler
             engine.Log.Warn($"{owner.GetType().Name} has no operation '{name}' to call");
             return;
         }
-        var e = spareInvokes.Count > 0 ? spareInvokes.Pop() : new InvokeEntry();
-        e.Owner = owner;
-        e.Name = name;
-        e.Method = m;
-        e.Due = engine.Time.Time + Math.Max(0f, delay);
-        e.Rate = rate;
-        e.Cancelled = false;
-        invokes.Add(e);
-        invokeOwners.Add(owner);
+        if (invokeCount == invokes.Length) Array.Resize(ref invokes, invokeCount * 2);
+        invokes[invokeCount++] = new InvokeEntry
+        {
+            Owner = owner,
+            Name = name,
+            Method = m,
+            Due = engine.Time.Time + Math.Max(0f, delay),
+            Rate = rate,
+            Cancels = owner.invokeCancels,
+        };
         owner.listedInvokes++;
     }
+
+    /// <summary>Whether a pending call was cancelled, one by one or with all of its owner's.</summary>
+    static bool IsCancelled(in InvokeEntry e) => e.Cancelled || e.Cancels != e.Owner.invokeCancels;
 
     internal void CancelInvoke(Component owner, string? name)
     {
         // Every component switched off or destroyed asks; most never had a delayed call.
         if (owner.listedInvokes == 0) return;
-        var owners = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(invokeOwners);
-        for (int i = 0; i < owners.Length; i++)
+        if (name is null)
         {
-            if (!ReferenceEquals(owners[i], owner)) continue;
-            var e = invokes[i];
-            if (name is null || e.Name == name) e.Cancelled = true;
+            // All of them: a destroyed car with its calls spread among hundreds is not looked for.
+            owner.invokeCancels++;
+            return;
+        }
+        var all = invokes.AsSpan(0, invokeCount);
+        for (int i = 0; i < all.Length; i++)
+        {
+            ref var e = ref all[i];
+            if (ReferenceEquals(e.Owner, owner) && e.Name == name) e.Cancelled = true;
         }
     }
 
     internal bool IsInvoking(Component owner, string name)
     {
         if (owner.listedInvokes == 0) return false;
-        var owners = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(invokeOwners);
-        for (int i = 0; i < owners.Length; i++)
+        var all = invokes.AsSpan(0, invokeCount);
+        for (int i = 0; i < all.Length; i++)
         {
-            if (!ReferenceEquals(owners[i], owner)) continue;
-            var e = invokes[i];
-            if (!e.Cancelled && e.Name == name) return true;
+            ref var e = ref all[i];
+            if (ReferenceEquals(e.Owner, owner) && !IsCancelled(e) && e.Name == name) return true;
         }
         return false;
     }
 
     internal void RunInvokes()
     {
-        int n = invokes.Count;
+        int n = invokeCount;
         for (int i = 0; i < n; i++)
         {
-            var e = invokes[i];
+            // The owners (and their objects) are spread over the heap: asked for from memory a few ahead.
+            if (i + 8 < n) Fetch.Ahead(invokes[i + 8].Owner);
+            if (i + 4 < n) Fetch.Ahead(invokes[i + 4].Owner.gameObjectField);
+            // By index, not by reference: a call may ask for more, which can move the array.
+            ref var e = ref invokes[i];
             if (e.Cancelled) continue;
+            var owner = e.Owner;
             // A call belongs to its object: one destroyed or switched off (or about to be destroyed) loses it.
-            if (!Live(e.Owner)) { e.Cancelled = true; continue; }
+            if (e.Cancels != owner.invokeCancels || !Live(owner)) { e.Cancelled = true; continue; }
             if (engine.Time.Time + Epsilon < e.Due) continue;
             if (e.Rate < 0f) e.Cancelled = true;
             else e.Due += Math.Max(e.Rate, 1e-4f);
-            engine.SafeInvoke(e.Owner, e.Method!, null);
+            engine.SafeInvoke(owner, e.Method, null);
         }
+        var all = invokes.AsSpan(0, invokeCount);
         int kept = 0;
-        for (int i = 0; i < invokes.Count; i++)
+        for (int i = 0; i < all.Length; i++)
         {
-            var e = invokes[i];
-            if (!e.Cancelled)
+            ref var e = ref all[i];
+            if (!IsCancelled(e))
             {
-                invokeOwners[kept] = invokeOwners[i];
-                invokes[kept++] = e;
+                if (kept != i) all[kept] = e;
+                kept++;
                 continue;
             }
             e.Owner.listedInvokes--;
-            e.Owner = null!;
-            e.Method = null;
-            spareInvokes.Push(e);
         }
-        invokes.RemoveRange(kept, invokes.Count - kept);
-        invokeOwners.RemoveRange(kept, invokeOwners.Count - kept);
+        all[kept..].Clear();
+        invokeCount = kept;
     }
 
     static bool Live(Component c)
@@ -290,8 +301,8 @@ public sealed class Scheduler
     {
         foreach (var c in coroutines) c.Owner.listedCoroutines = 0;
         coroutines.Clear();
-        foreach (var e in invokes) e.Owner.listedInvokes = 0;
-        invokes.Clear();
-        invokeOwners.Clear();
+        foreach (ref var e in invokes.AsSpan(0, invokeCount)) e.Owner.listedInvokes = 0;
+        invokes.AsSpan(0, invokeCount).Clear();
+        invokeCount = 0;
     }
 }
