@@ -411,6 +411,43 @@ public class SchedulerTests
         Assert.Equal(oldTicks, old.Ticks);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_pooled_copy_handed_out_again_at_once_gets_none_of_the_calls_of_its_last_life(bool cancelledBefore)
+    {
+        using var w = new TestWorld();
+        var t = w.E.CreateTemplate("Copy");
+        t.Pooled = true;
+        t.AddComponent<Runner>();
+        var first = w.E.Instantiate(t).GetComponent<Runner>()!;
+        w.Step();
+        if (cancelledBefore)
+        {
+            first.Invoke("Other", 0.5f);
+            first.CancelInvoke();
+        }
+        first.Invoke("Tick", 0.25f);
+        first.InvokeRepeating("Other", 0.1f, 0.1f);
+        // Destroyed at the end of a frame, after that frame's calls were looked at, as an effect that removes
+        // itself after a while is.
+        w.E.Destroy(first.gameObject, 0.01f);
+        w.Step(2);
+        Assert.True(first.IsDestroyed);
+
+        // The copy's destroy was the frame lists' sweep: it comes back in the very next frame.
+        var again = w.E.Instantiate(t).GetComponent<Runner>()!;
+        Assert.Same(first, again);
+        Assert.False(again.IsInvoking("Tick"));
+        Assert.False(again.IsInvoking("Other"));
+        again.Invoke("Tick", 0.5f);
+        Assert.True(again.IsInvoking("Tick"));
+        w.Step(64);
+        Assert.Equal(1, again.Ticks);
+        Assert.Equal(["35:tick"], again.Notes.Where(n => n.EndsWith("tick")));
+        Assert.DoesNotContain(again.Notes, n => n.EndsWith("other"));
+    }
+
     [Fact]
     public void Delayed_calls_stop_with_their_owner_and_an_unknown_name_is_logged()
     {
