@@ -254,15 +254,13 @@ internal sealed class Lifecycle
             for (passIndex = 0; passIndex < passEnd && passIndex < updaters.Count; passIndex++)
             {
                 var c = updaters[passIndex];
-                // The loads of the next components overlap this one's update instead of waiting in line.
+                // The loads of the next components overlap this one's update instead of waiting in line: with tens of
+                // thousands of effects alive, few of them are still in the caches, and a sleeping or finished one
+                // passes in a moment, so the components are asked for eight ahead and their objects four.
                 int ahead = Math.Min(passEnd, updaters.Count);
-                if (passIndex + 2 < ahead) Fetch.Ahead(updaters[passIndex + 2]);
-                if (passIndex + 1 < ahead)
-                {
-                    var next = updaters[passIndex + 1];
-                    Fetch.Ahead(next.gameObjectField);
-                    next.FetchAhead();
-                }
+                if (passIndex + 8 < ahead) Fetch.Ahead(updaters[passIndex + 8]);
+                if (passIndex + 4 < ahead) Fetch.Ahead(updaters[passIndex + 4].gameObjectField);
+                if (passIndex + 1 < ahead) updaters[passIndex + 1].FetchAhead();
                 if (c.sleeping) continue;
                 if (c.destroyed) { needsCompact = true; continue; }
                 if (!c.started || !c.IsActiveAndEnabled) continue;
@@ -322,8 +320,8 @@ internal sealed class Lifecycle
         {
             var c = list[i];
             int ahead = Math.Min(n, list.Count);
-            if (i + 2 < ahead) Fetch.Ahead(list[i + 2]);
-            if (i + 1 < ahead) Fetch.Ahead(list[i + 1].gameObjectField);
+            if (i + 8 < ahead) Fetch.Ahead(list[i + 8]);
+            if (i + 4 < ahead) Fetch.Ahead(list[i + 4].gameObjectField);
             if (c.destroyed) { needsCompact = true; continue; }
             if (!c.started || !c.IsActiveAndEnabled) continue;
             engine.SafeCall(c, call);
