@@ -27,7 +27,16 @@ public sealed class Engine : IDisposable
     readonly DelayedDestroys delayedDestroys = new();
     readonly List<DelayedDestroys.Request> dueNow = new();
     long delayedOrder;
-    readonly List<EngineObject> destroyQueue = new();
+    readonly List<QueuedDestroy> destroyQueue = new();
+
+    /// <summary>
+    /// A destroy asked for this frame. In a struct, a list stores it as it is, where a list of engine objects checks
+    /// each object's type on the way in: hundreds of effects a frame, each read from memory for that.
+    /// </summary>
+    readonly struct QueuedDestroy(EngineObject target)
+    {
+        public readonly EngineObject Target = target;
+    }
     readonly Dictionary<string, Action<Engine>> scenes = new();
     string? pendingScene;
     int batchDepth;
@@ -245,7 +254,7 @@ public sealed class Engine : IDisposable
         }
         if (target.destroyQueued) return;
         target.destroyQueued = true;
-        destroyQueue.Add(target);
+        destroyQueue.Add(new QueuedDestroy(target));
     }
 
     /// <summary>Keeps a root object through scene loads.</summary>
@@ -471,7 +480,8 @@ public sealed class Engine : IDisposable
         var due = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(dueNow);
         for (int i = 0; i < due.Length; i++)
         {
-            if (i + 8 < due.Length) Fetch.Head(due[i + 8].Target);
+            // Each step reads one line of its target and does little else: asked for well ahead.
+            if (i + 24 < due.Length) Fetch.Head(due[i + 24].Target);
             ref var d = ref due[i];
             if (d.Life == d.Target.life) Destroy(d.Target);
         }
@@ -489,11 +499,16 @@ public sealed class Engine : IDisposable
         {
             // Each destroy reads the object, its list of components and the components: asked for in stages ahead.
             int n = destroyQueue.Count;
-            if (i + 16 < n) Fetch.Ahead(destroyQueue[i + 16]);
-            if (i + 12 < n && destroyQueue[i + 12] is GameObject a) a.FetchComponentList();
-            if (i + 8 < n && destroyQueue[i + 8] is GameObject b) b.FetchComponentArray();
-            if (i + 4 < n && destroyQueue[i + 4] is GameObject d) d.FetchComponents();
-            var t = destroyQueue[i];
+            if (i + 16 < n) Fetch.Ahead(destroyQueue[i + 16].Target);
+            if (i + 12 < n && destroyQueue[i + 12].Target is GameObject a) a.FetchComponentList();
+            if (i + 8 < n && destroyQueue[i + 8].Target is GameObject b) b.FetchComponentArray();
+            if (i + 4 < n && destroyQueue[i + 4].Target is GameObject d)
+            {
+                d.FetchComponents();
+                // A pooled copy's slots are read as it is released (its shape stands last).
+                Fetch.Ahead(d.poolSlots);
+            }
+            var t = destroyQueue[i].Target;
             t.destroyQueued = false;
             if (t is GameObject o) Lifecycle.DestroyNow(o);
             else if (t is Component c) Lifecycle.DestroyComponentNow(c);

@@ -169,8 +169,11 @@ internal sealed class ObjectPool
     }
 
     readonly Dictionary<GameObject, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    /// <summary>Destroyed copies, with the count of list sweeps when they were destroyed.</summary>
-    readonly List<(PooledCopy copy, int sweeps)> released = new();
+    /// <summary>
+    /// Destroyed copies, with their shape (read as they are destroyed, so the sweep that hands them back reads none of
+    /// them) and the count of list sweeps when they were destroyed.
+    /// </summary>
+    readonly List<(PooledCopy copy, PoolShape shape, int sweeps)> released = new();
     int sweeps;
 
     /// <summary>A copy of the template: an idle one made fresh again, else a new one.</summary>
@@ -202,7 +205,7 @@ internal sealed class ObjectPool
     /// A pooled copy was destroyed, given the count of sweeps so far: a scene load sweeps between two ends of frames,
     /// so the count kept here may be behind.
     /// </summary>
-    public void Released(PooledCopy p, int sweepsSoFar) => released.Add((p, sweepsSoFar));
+    public void Released(PooledCopy p, int sweepsSoFar) => released.Add((p, p.Shape, sweepsSoFar));
 
     /// <summary>
     /// At the end of a frame, given the count of sweeps of the frame-call lists so far: the copies destroyed before
@@ -213,13 +216,20 @@ internal sealed class ObjectPool
         if (sweepsSoFar == sweeps) return;
         sweeps = sweepsSoFar;
         int kept = 0;
+        // Copies of one kind die together: the template's entry is looked up again only when the shape changes, and
+        // the shapes were noted as the copies were destroyed, so none of the copies is read here.
+        PoolShape? lastShape = null;
+        Entry? lastEntry = null;
         for (int i = 0; i < released.Count; i++)
         {
-            if (i + 8 < released.Count) Fetch.Head(released[i + 8].copy.targets);
-            var (p, at) = released[i];
+            var (p, shape, at) = released[i];
             if (at == sweeps) { released[kept++] = released[i]; continue; }
-            if (!entries.TryGetValue(p.Shape.Template, out var entry) || !ReferenceEquals(entry.Shape, p.Shape)) continue;
-            if (entry.Idle.Count < Limit) entry.Idle.Push(p);
+            if (!ReferenceEquals(shape, lastShape))
+            {
+                lastShape = shape;
+                lastEntry = entries.TryGetValue(shape.Template, out var e) && ReferenceEquals(e.Shape, shape) ? e : null;
+            }
+            if (lastEntry is { } entry && entry.Idle.Count < Limit) entry.Idle.Push(p);
         }
         released.RemoveRange(kept, released.Count - kept);
     }
