@@ -463,6 +463,37 @@ public class ObjectPoolTests
         Assert.Same(t.GetComponent<Mark>(), holder.OnRoot);
     }
 
+    [Fact]
+    public void Copies_of_several_templates_destroyed_together_go_back_each_to_its_own_template()
+    {
+        using var w = new TestWorld();
+        var kinds = new[] { "Spark", "Smoke", "Wreck" }.Select(name =>
+        {
+            var t = w.E.CreateTemplate(name);
+            t.Pooled = true;
+            if (name != "Spark") w.E.CreateObject("Part", t);
+            t.AddComponent<Probe>();
+            return t;
+        }).ToArray();
+        // Destroyed mixed, and in runs of one kind, in the same frame.
+        int[] order = [0, 1, 0, 0, 2, 1, 1, 0, 2, 2];
+        var first = order.Select(k => w.E.Instantiate(kinds[k])).ToList();
+        w.Step();
+        foreach (var o in first) w.E.Destroy(o);
+        w.Step();
+
+        var again = new List<GameObject>();
+        for (int k = 0; k < kinds.Length; k++)
+            for (int n = order.Count(x => x == k); n > 0; n--)
+            {
+                var o = w.E.Instantiate(kinds[k]);
+                Assert.Equal(kinds[k].Name + "(Clone)", o.Name);
+                Assert.Equal(kinds[k].ChildCount, o.ChildCount);
+                again.Add(o);
+            }
+        Assert.Equal(first.ToHashSet(), again.ToHashSet());
+    }
+
     sealed class Remover : Component
     {
         public float After = 1f;
