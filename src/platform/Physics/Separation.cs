@@ -17,6 +17,7 @@ internal static class Separation
     public static void Resolve(List<ColliderPair> pairs, int step, ref GroundAxes[] axes)
     {
         WorldShape movedA = default, movedB = default;
+        GroundAxes spareA = default, spareB = default;
         for (int i = 0; i < pairs.Count; i++)
         {
             var p = pairs[i];
@@ -31,7 +32,9 @@ internal static class Separation
             scoped ref readonly var sb = ref p.B.shape;
             if (MovedHere(p.B)) { movedB = p.B.ComputeShape(); sb = ref movedB; }
             if (!sa.IsFinite || !sb.IsFinite) continue;
-            if (!Penetration(sa, Ground(p.A, sa, step, ref axes), sb, Ground(p.B, sb, step, ref axes), out var normal, out float depth) || depth <= Slop) continue;
+            ref readonly var ga = ref Ground(p.A, sa, step, ref axes, ref spareA);
+            ref readonly var gb = ref Ground(p.B, sb, step, ref axes, ref spareB);
+            if (!Penetration(sa, ga, sb, gb, out var normal, out float depth) || depth <= Slop) continue;
 
             float ia = a.IsStatic ? 0f : 1f / MathF.Max(1e-3f, a.Mass);
             float ib = b.IsStatic ? 0f : 1f / MathF.Max(1e-3f, b.Mass);
@@ -105,10 +108,16 @@ internal static class Separation
     }
 
     // A packed car is in a dozen pairs a step: its axes are found at the first of them.
-    static GroundAxes Ground(Collider c, in WorldShape s, int step, ref GroundAxes[] axes)
+    // Handed back where they are kept, not copied: the pair reads a few of them. A collider without a place (which a
+    // step's pairs never hold) has them found into the spare.
+    static ref readonly GroundAxes Ground(Collider c, in WorldShape s, int step, ref GroundAxes[] axes, ref GroundAxes spare)
     {
         int slot = c.slot;
-        if (slot < 0) return GroundAxes.Of(s);
+        if (slot < 0)
+        {
+            spare = GroundAxes.Of(s);
+            return ref spare;
+        }
         if (axes.Length <= slot) Array.Resize(ref axes, Math.Max(slot + 1, axes.Length * 2));
         ref var g = ref axes[slot];
         if (g.Step != step)
@@ -116,7 +125,7 @@ internal static class Separation
             g = GroundAxes.Of(s);
             g.Step = step;
         }
-        return g;
+        return ref g;
     }
 
     /// <summary>
