@@ -20,10 +20,7 @@ public static class CollectorShare
         for (int i = 0; i < rounds; i++)
         {
             using var run = new PlayRun(police, layout);
-            // As BenchmarkDotNet does between an iteration's set-up and its measurement.
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
+            PlayRun.CollectAsTheBenchmarkDoes();
             var pause0 = GC.GetTotalPauseDuration();
             int c0 = GC.CollectionCount(0), c1 = GC.CollectionCount(1), c2 = GC.CollectionCount(2);
             long a0 = GC.GetAllocatedBytesForCurrentThread();

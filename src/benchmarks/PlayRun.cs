@@ -87,6 +87,17 @@ public sealed class PlayRun : IDisposable
 
     public void Step(int frames = 1) => Host.Step(frames);
 
+    /// <summary>
+    /// The full collection BenchmarkDotNet makes between an iteration's set-up and its measurement; the tools that
+    /// stand in for the benchmark make it too, or the set-up's garbage is collected inside the measured frames.
+    /// </summary>
+    public static void CollectAsTheBenchmarkDoes()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
     public int PoliceLeft => Engine.FindObjectsOfType<BRXCar>().Count(c => c.isCop);
 
     public void Dispose() => Host.Dispose();

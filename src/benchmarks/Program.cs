@@ -102,7 +102,8 @@ if (args.Length > 0 && args[0] == "--profile")
         for (int i = 0; i < 200_000; i++) Brixel.Platform.HierarchyCopy.Make(r.PoliceTemplates[0], r.Engine);
         return 0;
     }
-    int n = args.Length > 1 ? args[1] == "pair" ? 0 : int.Parse(args[1]) : 1000;
+    bool pair = args.Length > 1 && args[1] == "pair";
+    int n = args.Length > 1 && !pair ? int.Parse(args[1]) : 1000;
     var layout = args.Length > 2 && args[2] == "spread" ? Layout.Spread : Layout.Packed;
     int rounds = args.Length > 3 ? int.Parse(args[3]) : 20;
     // --profile ... --perf-control FIFO [ACK]: writes perf's enable/disable around the stepped frames only, so the
@@ -116,7 +117,7 @@ if (args.Length > 0 && args[0] == "--profile")
         control?.WriteLine(command);
         ack?.ReadLine();
     }
-    if (n == 0)
+    if (pair)
     {
         // --profile pair spread|packed rounds ...: runs of 100 and of 1,000 cars taken in turn, each stepped on a
         // thread of its own name (cars100, cars1000), so one profile compares both on the same machine minute.
@@ -131,9 +132,7 @@ if (args.Length > 0 && args[0] == "--profile")
                         // perf may miss the thread's name while its events are off: the log ties its id to the count.
                         Console.WriteLine($"thread {GetTid()} cars{cars}");
                         using var run = new PlayRun(cars, layout);
-                        GC.Collect();
-                        GC.WaitForPendingFinalizers();
-                        GC.Collect();
+                        PlayRun.CollectAsTheBenchmarkDoes();
                         if (kept) Perf("enable");
                         run.Step(FrameBenchmarks.Frames);
                         if (kept) Perf("disable");
@@ -148,10 +147,7 @@ if (args.Length > 0 && args[0] == "--profile")
     for (int i = 0; i < rounds; i++)
     {
         using var run = new PlayRun(n, layout);
-        // As BenchmarkDotNet does between an iteration's set-up and its measurement.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        PlayRun.CollectAsTheBenchmarkDoes();
         // The first runs bring the code to full speed and stay out, as the benchmark's warm-up runs do.
         bool kept = i >= Math.Min(5, rounds / 2);
         if (kept) Perf("enable");

@@ -52,9 +52,7 @@ public static class Ratio
     static (double Wall, double Cpu) Measure(int police, Layout layout)
     {
         using var run = new PlayRun(police, layout);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
-        GC.Collect();
+        PlayRun.CollectAsTheBenchmarkDoes();
         double c0 = CollectorShare.ThreadCpuMs();
         long t0 = Stopwatch.GetTimestamp();
         run.Step(FrameBenchmarks.Frames);
